@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+/// <summary>What the program knows about itself and its machine, and the switches it can set.</summary>
+public sealed class AppServices
+{
+    private readonly World _world;
+    private int _targetFrameRate = -1;
+
+    internal AppServices(World world) => _world = world;
+
+    /// <summary>The running world's services.</summary>
+    public static AppServices Current => World.Current.App;
+
+    /// <summary>Frames per second the host aims for; -1 or 0 leaves the pace to the host's default.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set
+        {
+            _targetFrameRate = value;
+            TargetFrameRateChanged?.Invoke(value);
+        }
+    }
+
+    public event Action<int>? TargetFrameRateChanged;
+
+    /// <summary>Whether the frame goes on while the window has no focus.</summary>
+    public bool RunInBackground { get; set; }
+
+    public RunningPlatform Platform => _world.Settings.Platform;
+
+    public string Version => _world.Settings.AppVersion;
+
+    public string BuiltInDataFolder => _world.Settings.BuiltInDataFolder;
+
+    public string PersistentDataFolder => _world.Settings.PersistentDataFolder;
+
+    public SystemLanguage SystemLanguage => _world.Settings.Language ?? LanguageOf(CultureInfo.CurrentUICulture);
+
+    public InternetReachability Reachability => DetectReachability(_world.Settings.ContentServerHost);
+
+    public void Quit() => _world.RequestQuit();
+
+    public static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(culture);
+        var name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            var traditional = name.Contains("Hant", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase);
+            return traditional ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        }
+
+        return culture.TwoLetterISOLanguageName == "en" ? SystemLanguage.English : SystemLanguage.Other;
+    }
+
+    /// <summary>
+    /// A desktop is on a local network when any interface other than loopback is up; loopback counts
+    /// too when the content server itself is on this machine.
+    /// </summary>
+    public static InternetReachability DetectReachability(string? contentServerHost)
+    {
+        if (IsLoopbackHost(contentServerHost))
+        {
+            return InternetReachability.ViaLocalAreaNetwork;
+        }
+
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                {
+                    return InternetReachability.ViaLocalAreaNetwork;
+                }
+            }
+        }
+        catch (NetworkInformationException)
+        {
+            return InternetReachability.NotReachable;
+        }
+
+        return InternetReachability.NotReachable;
+    }
+
+    private static bool IsLoopbackHost(string? host)
+    {
+        if (string.IsNullOrEmpty(host))
+        {
+            return false;
+        }
+
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        return IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address);
+    }
+}

@@ -1,0 +1,39 @@
+namespace Engine;
+
+/// <summary>Settings a host gives the world when it starts. Every folder has a desktop default and can be overridden.</summary>
+public sealed class EngineSettings
+{
+    /// <summary>Read-only data shipped beside the program (built-in resources, settings files).</summary>
+    public string BuiltInDataFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>Writable data kept between runs (cache, stored settings, level files).</summary>
+    public string PersistentDataFolder { get; init; } = DefaultPersistentFolder();
+
+    /// <summary>The application's version text.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>The platform the program reports it runs on (overridable so that every platform rule can be tried).</summary>
+    public RunningPlatform Platform { get; init; } = RunningPlatform.Desktop;
+
+    /// <summary>Host name of the content server: a loopback host counts as reachable with no other network.</summary>
+    public string? ContentServerHost { get; set; }
+
+    /// <summary>Overrides the detected system language (null: from the OS locale).</summary>
+    public SystemLanguage? Language { get; init; }
+
+    /// <summary>Seed of the world's random range (null: a fresh seed per run).</summary>
+    public int? RandomSeed { get; init; }
+
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+
+    public static string DefaultPersistentFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Path.GetTempPath(), "user-data");
+        }
+
+        return Path.Combine(root, "GameShell");
+    }
+}

@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum InternetReachability
+{
+    NotReachable,
+    ViaCarrierData,
+    ViaLocalAreaNetwork,
+}
