@@ -12,13 +12,9 @@ public abstract class RoutineWait
 /// <summary>Waits this many seconds of scaled time.</summary>
 public sealed class WaitSeconds(float seconds) : RoutineWait
 {
-    private float _remaining = seconds;
+    private readonly ScaledTimer _timer = new(seconds);
 
-    internal override bool Tick(float scaledDelta)
-    {
-        _remaining -= scaledDelta;
-        return _remaining <= 0f;
-    }
+    internal override bool Tick(float scaledDelta) => _timer.Advance(scaledDelta);
 }
 
 /// <summary>Waits until the condition holds, checked once per frame.</summary>

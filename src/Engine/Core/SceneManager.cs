@@ -65,7 +65,7 @@ public sealed class SceneManager
         {
             foreach (var scene in _loaded.ToArray())
             {
-                Unload(scene);
+                UnloadCore(scene);
             }
         }
 
@@ -79,7 +79,7 @@ public sealed class SceneManager
         }
         catch
         {
-            Unload(created);
+            UnloadCore(created);
             ActiveScene = _loaded.Count > 0 ? _loaded[^1] : previous;
             if (!_loaded.Contains(ActiveScene))
             {
@@ -98,15 +98,9 @@ public sealed class SceneManager
     public void Unload(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!_loaded.Remove(scene))
+        if (!UnloadCore(scene))
         {
             return;
-        }
-
-        scene.IsLoaded = false;
-        foreach (var root in scene.Roots.ToArray())
-        {
-            _world.DestroyObjectNow(root);
         }
 
         if (ActiveScene == scene)
@@ -118,6 +112,22 @@ public sealed class SceneManager
 
             ActiveScene = _loaded[^1];
         }
+    }
+
+    private bool UnloadCore(Scene scene)
+    {
+        if (!_loaded.Remove(scene))
+        {
+            return false;
+        }
+
+        scene.IsLoaded = false;
+        foreach (var root in scene.Roots.ToArray())
+        {
+            _world.DestroyObjectNow(root);
+        }
+
+        return true;
     }
 
     internal void KeepAcrossLoads(SceneObject obj)

@@ -71,7 +71,7 @@ internal sealed class FrameScheduler
     internal sealed class DelayWaiter(int frame, float seconds, CancellationToken token) : Waiter(frame)
     {
         private readonly TaskCompletionSource _completion = new();
-        private float _remaining = seconds;
+        private readonly ScaledTimer _timer = new(seconds);
 
         public Task Task => _completion.Task;
 
@@ -83,8 +83,7 @@ internal sealed class FrameScheduler
                 return true;
             }
 
-            _remaining -= scaledDelta;
-            if (_remaining > 0f)
+            if (!_timer.Advance(scaledDelta))
             {
                 return false;
             }
@@ -124,12 +123,11 @@ internal sealed class FrameScheduler
 
     internal sealed class CancelWaiter(int frame, float seconds, CancellationTokenSource source) : Waiter(frame)
     {
-        private float _remaining = seconds;
+        private readonly ScaledTimer _timer = new(seconds);
 
         public override bool Tick(float scaledDelta)
         {
-            _remaining -= scaledDelta;
-            if (_remaining > 0f)
+            if (!_timer.Advance(scaledDelta))
             {
                 return false;
             }

@@ -1,0 +1,138 @@
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public sealed class LifecycleTests
+{
+    [Fact]
+    public void HooksRunInFrameOrderAndCreationRunsInsideAddComponent()
+    {
+        using var host = new HeadlessHost(clock: new FixedDeltaClock(0.02f));
+        var journal = new List<string>();
+        var obj = new SceneObject("a");
+        var probe = obj.AddComponent<Probe>();
+        probe.Journal = journal;
+
+        // OnCreate and OnEnable ran before the journal was swapped in; check them on a second probe.
+        var second = new Probe { Journal = journal, Label = "q" };
+        obj.AddComponent(second);
+        Assert.Equal(["q.create", "q.enable"], journal);
+
+        journal.Clear();
+        host.RunFrame();
+        Assert.Equal(["p.start", "q.start", "p.fixed", "q.fixed", "p.update", "q.update", "p.late", "q.late", "p.gui", "q.gui"], journal);
+
+        journal.Clear();
+        obj.DestroyNow();
+        Assert.Equal(["p.disable", "p.destroy", "q.disable", "q.destroy"], journal);
+    }
+
+    [Fact]
+    public void ComponentCreatedDuringUpdateStartsAndUpdatesFromTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var spawner = new Probe { Journal = journal, Label = "a" };
+        spawner.OnUpdateAction = p =>
+        {
+            if (journal.Contains("b.create"))
+            {
+                return;
+            }
+
+            p.SceneObject.AddComponent(new Probe { Journal = journal, Label = "b" });
+        };
+        new SceneObject("s").AddComponent(spawner);
+
+        host.RunFrame();
+        Assert.Contains("b.create", journal);
+        Assert.DoesNotContain("b.update", journal);
+        Assert.DoesNotContain("b.start", journal);
+
+        journal.Clear();
+        host.RunFrame();
+        Assert.Equal(["b.start", "a.update", "b.update"], journal.Where(e => e.EndsWith(".start", StringComparison.Ordinal) || e.EndsWith(".update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void DestroyWaitsForTheEndOfTheFrameAndDestroyNowDoesNot()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var a = new SceneObject("a");
+        a.AddComponent(new Probe { Journal = journal, Label = "a" });
+        var b = new SceneObject("b");
+        b.AddComponent(new Probe { Journal = journal, Label = "b" });
+        host.RunFrame();
+        journal.Clear();
+
+        a.Destroy();
+        Assert.False(a.IsDestroyed);
+        host.RunFrame();
+        Assert.True(a.IsDestroyed);
+        Assert.Contains("a.update", journal);
+        Assert.Equal("a.destroy", journal.Last(e => e.StartsWith("a.", StringComparison.Ordinal)));
+
+        b.DestroyNow();
+        Assert.True(b.IsDestroyed);
+        journal.Clear();
+        host.RunFrame();
+        Assert.Empty(journal);
+        Assert.Null(SceneObject.Find("b"));
+    }
+
+    [Fact]
+    public void DeactivatingAParentDisablesChildrenAndCreationWaitsForActivation()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        parent.SetActive(false);
+        child.AddComponent(new Probe { Journal = journal, Label = "c" });
+        Assert.Empty(journal);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        host.RunFrame();
+        Assert.Empty(journal);
+
+        parent.SetActive(true);
+        Assert.Equal(["c.create", "c.enable"], journal);
+        parent.SetActive(false);
+        Assert.Equal("c.disable", journal[^1]);
+        parent.SetActive(true);
+        host.RunFrame();
+        Assert.Equal(1, journal.Count(e => e == "c.start"));
+    }
+
+    [Fact]
+    public void AFailingHookIsLoggedAndTheFrameGoesOn()
+    {
+        using var log = CaptureLogSink.Attach();
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        new SceneObject("bad").AddComponent(new Probe { Journal = journal, Label = "bad", OnUpdateAction = _ => throw new InvalidOperationException("boom") });
+        new SceneObject("good").AddComponent(new Probe { Journal = journal, Label = "good" });
+
+        host.RunFrames(2);
+
+        Assert.Equal(2, journal.Count(e => e == "good.update"));
+        Assert.Equal(2, log.Texts(LogLevel.Error).Count(t => t.Contains("boom", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void QuitCallsTheQuitHookOnceOnLiveComponents()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        new SceneObject("a").AddComponent(new Probe { Journal = journal });
+        host.World.App.Quit();
+        host.Run(maxFrames: 100);
+        host.NotifyQuit();
+        Assert.Equal(0, host.FramesRun);
+        Assert.Equal(1, journal.Count(e => e == "p.quit"));
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public sealed class ServicesTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void StoredSettingsSurviveARestartAndLeaveNoTemporaryFile()
+    {
+        using (var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _folder }))
+        {
+            var storage = StoredSettings.Current;
+            Assert.False(storage.HasKey("Language"));
+            Assert.Equal(10, storage.GetInt("Language", 10));
+            storage.SetInt("Language", 40);
+        }
+
+        using (var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _folder }))
+        {
+            Assert.True(StoredSettings.Current.HasKey("Language"));
+            Assert.Equal(40, StoredSettings.Current.GetInt("Language"));
+        }
+
+        Assert.Equal([StoredSettings.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"Language\": \"forty\"}")]
+    public void ADamagedSettingsFileIsReportedOnceAndReadAsEmpty(string content)
+    {
+        File.WriteAllText(Path.Combine(_folder, StoredSettings.FileName), content);
+        using var log = CaptureLogSink.Attach();
+        using var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _folder });
+
+        Assert.False(StoredSettings.Current.HasKey("Language"));
+        Assert.Equal(7, StoredSettings.Current.GetInt("Language", 7));
+        Assert.Single(log.Texts(LogLevel.Warning));
+
+        StoredSettings.Current.SetInt("Language", 41);
+        Assert.Equal(41, new StoredSettings(_folder).GetInt("Language"));
+    }
+
+    [Theory]
+    [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-Hant-HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("en-US", SystemLanguage.English)]
+    [InlineData("fr-FR", SystemLanguage.Other)]
+    public void SystemLanguageFollowsTheLocale(string culture, SystemLanguage expected) =>
+        Assert.Equal(expected, AppServices.LanguageOf(CultureInfo.GetCultureInfo(culture)));
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("localhost")]
+    [InlineData("[::1]")]
+    public void ALoopbackContentServerCountsAsReachable(string host) =>
+        Assert.Equal(InternetReachability.ViaLocalAreaNetwork, AppServices.DetectReachability(host));
+
+    [Fact]
+    public void SeededRandomRepeatsAndStaysInItsRange()
+    {
+        using var host = new HeadlessHost(new EngineSettings { RandomSeed = 42 });
+        var first = Enumerable.Range(0, 50).Select(_ => RandomRange.Current.Range(0, 20)).ToArray();
+        RandomRange.Current.Seed(42);
+        var second = Enumerable.Range(0, 50).Select(_ => RandomRange.Current.Range(0, 20)).ToArray();
+        Assert.Equal(first, second);
+        Assert.All(first, v => Assert.InRange(v, 0, 19));
+        Assert.Equal(5, RandomRange.Current.Range(5, 5));
+    }
+
+    [Fact]
+    public void OnlyOneWorldRunsAtATime()
+    {
+        using var host = new HeadlessHost();
+        Assert.Throws<InvalidOperationException>(() => new HeadlessHost());
+        Assert.Same(host.World, World.Current);
+    }
+}
