@@ -1,0 +1,25 @@
+namespace App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record ProgramOptions
+{
+    public const string LaunchScene = "Launch";
+
+    public string Scene { get; init; } = LaunchScene;
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public double? Seconds { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? HttpHost { get; init; }
+
+    public string? DataFolder { get; init; }
+
+    public string? BuiltInFolder { get; init; }
+
+    public string? LogFile { get; init; }
+}
