@@ -5,314 +5,320 @@ using Xunit;
 
 namespace Shell.Tests.Runtime;
 
-public sealed class KeshSingletonTests
+public sealed class KeshSingletonTests : IDisposable
 {
-    private static readonly List<string> s_calls = [];
+    private readonly HeadlessHost _host = new();
+    private readonly CaptureLogSink _log;
 
-    /// <summary>A manager that writes its hooks to the shared journal; a test may give a class extra work per hook.</summary>
-    private abstract class Recorder<T> : SingletonInstance<T>, ISingleton where T : Recorder<T>
+    public KeshSingletonTests()
     {
-        private static Recorder<T>? s_registered;
-
-        protected Recorder() => s_registered = this;
-
-        public static Func<T, Task>? UpdateWork { get; set; }
-
-        public static Func<T, object?, Task>? CreateWork { get; set; }
-
-        public object? CreateParam { get; private set; }
-
-        public Task OnCreate(object? createParam)
-        {
-            CreateParam = createParam;
-            s_calls.Add($"{typeof(T).Name}.Create");
-            return CreateWork?.Invoke((T)this, createParam) ?? Task.CompletedTask;
-        }
-
-        public Task OnUpdate()
-        {
-            s_calls.Add($"{typeof(T).Name}.Update");
-            return UpdateWork?.Invoke((T)this) ?? Task.CompletedTask;
-        }
-
-        public Task OnDestroy()
-        {
-            s_calls.Add($"{typeof(T).Name}.Destroy");
-            return Task.CompletedTask;
-        }
-
-        /// <summary>Forgets the registration and the extra work so that the next test starts clean.</summary>
-        public static void Reset()
-        {
-            UpdateWork = null;
-            CreateWork = null;
-            s_registered?.DestroyInstance();
-            s_registered = null;
-        }
+        // The driver is process-wide: start from an empty, uninitialised one.
+        ResetDriver();
+        SingletonJournal.Lines.Clear();
+        _log = CaptureLogSink.Attach();
     }
 
-    private sealed class Alpha : Recorder<Alpha>;
-
-    private sealed class Beta : Recorder<Beta>;
-
-    private sealed class Gamma : Recorder<Gamma>;
-
-    private sealed class Delta : Recorder<Delta>;
-
-    /// <summary>A running world with an initialised driver; disposing it returns the process-wide state to the start.</summary>
-    private sealed class DriverScope : IDisposable
+    public void Dispose()
     {
-        public DriverScope(bool initialize = true)
-        {
-            s_calls.Clear();
-            Host = new HeadlessHost();
-            if (initialize)
-            {
-                KeshSingleton.Initialize();
-            }
-
-            Log = CaptureLogSink.Attach();
-        }
-
-        public HeadlessHost Host { get; }
-
-        public CaptureLogSink Log { get; }
-
-        /// <summary>Runs one frame and gives the update calls it made.</summary>
-        public List<string> UpdatesOfNextFrame()
-        {
-            s_calls.Clear();
-            Host.RunFrames(1);
-            return [.. s_calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal))];
-        }
-
-        public void Dispose()
-        {
-            Log.Dispose();
-            KeshSingleton.Destroy();
-            Alpha.Reset();
-            Beta.Reset();
-            Gamma.Reset();
-            Delta.Reset();
-
-            Host.Dispose();
-            s_calls.Clear();
-        }
+        _log.Dispose();
+        ResetDriver();
+        _host.Dispose();
     }
+
+    private static void ResetDriver()
+    {
+        KeshSingleton.Destroy();
+        KeshSingleton.Initialize();
+        KeshSingleton.Destroy();
+    }
+
+    /// <summary>Runs one frame and gives the names of the singletons updated in it, in order.</summary>
+    private string UpdatesOfNextFrame()
+    {
+        SingletonJournal.Lines.Clear();
+        _host.RunFrame();
+        return string.Join(" ", SingletonJournal.Lines.Where(l => l.EndsWith(".update", StringComparison.Ordinal)).Select(l => l[..^".update".Length]));
+    }
+
+    private sealed class First : RecordingSingleton<First>;
+
+    private sealed class Second : RecordingSingleton<Second>;
+
+    private sealed class Explicit5 : RecordingSingleton<Explicit5>;
+
+    private sealed class Explicit9 : RecordingSingleton<Explicit9>;
+
+    private sealed class Late : RecordingSingleton<Late>;
 
     [Fact]
-    public void Automatic_priorities_update_in_creation_order_after_every_explicit_one()
+    public void Automatic_priorities_follow_creation_and_explicit_ones_come_first_from_the_next_frame()
     {
-        using var scope = new DriverScope();
-        KeshSingleton.CreateSingleton<Alpha>();
-        KeshSingleton.CreateSingleton<Beta>(0);
-        Assert.Equal(["Alpha.Update", "Beta.Update"], scope.UpdatesOfNextFrame());
+        KeshSingleton.Initialize();
+        KeshSingleton.CreateSingleton<First>();
+        KeshSingleton.CreateSingleton<Second>(0);
+        Assert.Equal("First Second", UpdatesOfNextFrame());
 
-        KeshSingleton.CreateSingleton<Gamma>(5);
-        KeshSingleton.CreateSingleton<Delta>();
+        KeshSingleton.CreateSingleton<Explicit5>(5);
+        KeshSingleton.CreateSingleton<Late>();
+        KeshSingleton.CreateSingleton<Explicit9>(9);
 
-        Assert.Equal(["Gamma.Update", "Alpha.Update", "Beta.Update", "Delta.Update"], scope.UpdatesOfNextFrame());
-        Assert.Equal(["Gamma.Update", "Alpha.Update", "Beta.Update", "Delta.Update"], scope.UpdatesOfNextFrame());
+        Assert.Equal("Explicit9 Explicit5 First Second Late", UpdatesOfNextFrame());
+        Assert.Equal("Explicit9 Explicit5 First Second Late", UpdatesOfNextFrame());
     }
 
+    private sealed class Negative : RecordingSingleton<Negative>;
+
     [Fact]
-    public void Creation_gives_the_parameter_and_registers_the_instance_before_listing_it()
+    public void A_negative_priority_is_refused_before_anything_is_built()
     {
-        using var scope = new DriverScope();
-        var seen = new List<object?>();
-        var param = new object();
-        Alpha.CreateWork = async (alpha, p) =>
+        var error = Assert.Throws<InvalidOperationException>(() => KeshSingleton.CreateSingleton<Negative>(-1));
+
+        Assert.Equal("The priority can not be negative", error.Message);
+        Assert.False(KeshSingleton.Contains<Negative>());
+        Assert.Empty(SingletonJournal.Lines);
+        Assert.Null(SingletonInstance<Negative>.Instance);
+    }
+
+    private sealed class Twice : RecordingSingleton<Twice>;
+
+    [Fact]
+    public void A_second_singleton_of_one_class_is_refused_and_the_first_stays_listed()
+    {
+        KeshSingleton.Initialize();
+        var first = KeshSingleton.CreateSingleton<Twice>(3);
+
+        var error = Assert.Throws<InvalidOperationException>(() => KeshSingleton.CreateSingleton<Twice>("again"));
+
+        Assert.Equal($"Module is already existed : {typeof(Twice).FullName}", error.Message);
+        Assert.Same(first, KeshSingleton.GetSingleton<Twice>());
+        Assert.Same(first, SingletonInstance<Twice>.Instance);
+        Assert.Equal(["Twice.create"], SingletonJournal.Lines);
+        Assert.Equal("Twice", UpdatesOfNextFrame());
+    }
+
+    private sealed class Pending : RecordingSingleton<Pending>
+    {
+        public (bool Contains, bool Found, bool IsInstance) SeenDuringCreate { get; private set; }
+
+        public bool CreateFinished { get; private set; }
+
+        public override async Task OnCreate(object? createParam)
         {
-            seen.Add(SingletonInstance<Alpha>.Instance == alpha);
-            seen.Add(KeshSingleton.Contains<Alpha>());
-            seen.Add(p);
+            await base.OnCreate(createParam);
+            SeenDuringCreate = (KeshSingleton.Contains<Pending>(), KeshSingleton.GetSingleton<Pending>() is not null, ReferenceEquals(Instance, this));
             await FrameTasks.NextFrame();
-            seen.Add("resumed");
-        };
-
-        var created = KeshSingleton.CreateSingleton<Alpha>(param, 3);
-
-        Assert.Equal([true, false, param], seen);
-        Assert.Same(param, created.CreateParam);
-        Assert.Same(created, SingletonInstance<Alpha>.Instance);
-        Assert.Same(created, KeshSingleton.GetSingleton<Alpha>());
-        Assert.True(KeshSingleton.Contains<Alpha>());
-        scope.Host.RunFrames(1);
-        Assert.Equal("resumed", seen[^1]);
-        Assert.Empty(scope.Log.Texts(LogLevel.Error));
+            CreateFinished = true;
+        }
     }
 
     [Fact]
-    public void Refused_creations_raise_and_leave_the_list_as_it_was()
+    public void Instance_logs_before_creation_and_gives_the_object_while_its_creation_is_pending()
     {
-        using var scope = new DriverScope();
-        var first = KeshSingleton.CreateSingleton<Alpha>();
+        Assert.Null(SingletonInstance<Pending>.Instance);
+        Assert.Equal([$"{typeof(Pending).FullName} is not create. Use KeshSingleton.CreateSingleton create."], _log.Texts(LogLevel.Error));
+        _log.Clear();
 
-        var negative = Assert.Throws<InvalidOperationException>(() => KeshSingleton.CreateSingleton<Beta>(-1));
-        var duplicate = Assert.Throws<InvalidOperationException>(() => KeshSingleton.CreateSingleton<Alpha>(2));
+        var created = KeshSingleton.CreateSingleton<Pending>("param");
 
-        Assert.Equal("The priority can not be negative", negative.Message);
-        Assert.Equal("Module is already existed : " + typeof(Alpha).FullName, duplicate.Message);
-        Assert.False(KeshSingleton.Contains<Beta>());
-        Assert.Same(first, KeshSingleton.GetSingleton<Alpha>());
-        Assert.Equal(["Alpha.Create"], s_calls);
-        Assert.Equal(["Alpha.Update"], scope.UpdatesOfNextFrame());
+        // During its creation hook it is registered but not yet listed.
+        Assert.Equal((false, false, true), created.SeenDuringCreate);
+        Assert.Equal([$"Not found manager : {typeof(Pending).FullName}"], _log.Texts(LogLevel.Error));
+        Assert.False(created.CreateFinished);
+        Assert.Same(created, SingletonInstance<Pending>.Instance);
+        Assert.Same(created, KeshSingleton.GetSingleton<Pending>());
+        Assert.Equal("param", created.CreateParam);
+
+        Assert.True(_host.RunUntil(() => created.CreateFinished, 5));
     }
 
+    private sealed class Spawner : RecordingSingleton<Spawner>;
+
+    private sealed class Spawned : RecordingSingleton<Spawned>;
+
     [Fact]
-    public void Looking_up_a_missing_singleton_logs_and_gives_nothing()
+    public void A_singleton_created_inside_another_update_is_updated_in_the_same_frame_then_takes_its_place()
     {
-        using var scope = new DriverScope();
+        KeshSingleton.Initialize();
+        var spawner = KeshSingleton.CreateSingleton<Spawner>();
+        _host.RunFrame();
+        spawner.DuringNextUpdate = () => KeshSingleton.CreateSingleton<Spawned>(7);
 
-        Assert.Null(SingletonInstance<Alpha>.Instance);
-        Assert.Null(KeshSingleton.GetSingleton<Beta>());
-        Assert.False(KeshSingleton.DestroySingleton<Beta>());
-
-        Assert.Equal(
-            [
-                $"{typeof(Alpha).FullName} is not create. Use KeshSingleton.CreateSingleton create.",
-                $"Not found manager : {typeof(Beta).FullName}",
-            ],
-            scope.Log.Texts(LogLevel.Error));
+        Assert.Equal("Spawner Spawned", UpdatesOfNextFrame());
+        Assert.Equal("Spawned Spawner", UpdatesOfNextFrame());
     }
 
+    private sealed class Unlisted : RecordingSingleton<Unlisted>;
+
+    private sealed class Stays : RecordingSingleton<Stays>;
+
     [Fact]
-    public void A_singleton_created_during_an_update_is_updated_in_the_same_frame()
+    public void DestroySingleton_unlists_once_and_the_registration_outlives_it()
     {
-        using var scope = new DriverScope();
-        Alpha.UpdateWork = _ =>
-        {
-            if (!KeshSingleton.Contains<Beta>())
-            {
-                KeshSingleton.CreateSingleton<Beta>(9);
-            }
+        KeshSingleton.Initialize();
+        var unlisted = KeshSingleton.CreateSingleton<Unlisted>();
+        KeshSingleton.CreateSingleton<Stays>();
+        _host.RunFrame();
 
-            return Task.CompletedTask;
-        };
-        KeshSingleton.CreateSingleton<Alpha>();
+        Assert.True(KeshSingleton.DestroySingleton<Unlisted>());
+        Assert.False(KeshSingleton.DestroySingleton<Unlisted>());
 
-        Assert.Equal(["Alpha.Update", "Beta.Update"], scope.UpdatesOfNextFrame());
-        Assert.Equal(["Beta.Update", "Alpha.Update"], scope.UpdatesOfNextFrame());
+        Assert.Equal("Stays", UpdatesOfNextFrame());
+        Assert.Empty(_log.Entries);
+        Assert.Same(unlisted, SingletonInstance<Unlisted>.Instance);
+
+        // The constructor's own refusal reaches the caller, and nothing is listed.
+        var error = Assert.Throws<InvalidOperationException>(() => KeshSingleton.CreateSingleton<Unlisted>());
+        Assert.Equal($"{typeof(Unlisted).FullName} instance already created.", error.Message);
+        Assert.False(KeshSingleton.Contains<Unlisted>());
+
+        unlisted.Forget();
+        var again = KeshSingleton.CreateSingleton<Unlisted>();
+        Assert.NotSame(unlisted, again);
+        Assert.Equal("Stays Unlisted", UpdatesOfNextFrame());
     }
 
+    private sealed class Direct : RecordingSingleton<Direct>;
+
     [Fact]
-    public void A_destroyed_singleton_is_unlisted_but_stays_registered()
+    public void Constructing_a_registered_class_outside_the_driver_fails()
     {
-        using var scope = new DriverScope();
-        var alpha = KeshSingleton.CreateSingleton<Alpha>();
-        KeshSingleton.CreateSingleton<Beta>();
+        KeshSingleton.CreateSingleton<Direct>();
 
-        Assert.True(KeshSingleton.DestroySingleton<Alpha>());
-        Assert.False(KeshSingleton.DestroySingleton<Alpha>());
+        var error = Assert.Throws<InvalidOperationException>(() => new Direct());
 
-        Assert.Equal(1, s_calls.Count(c => c == "Alpha.Destroy"));
-        Assert.Equal(["Beta.Update"], scope.UpdatesOfNextFrame());
-        Assert.Same(alpha, SingletonInstance<Alpha>.Instance);
-        var again = Assert.Throws<InvalidOperationException>(() => KeshSingleton.CreateSingleton<Alpha>());
-        Assert.Equal($"{typeof(Alpha).FullName} instance already created.", again.Message);
-        Assert.False(KeshSingleton.Contains<Alpha>());
+        Assert.Equal($"{typeof(Direct).FullName} instance already created.", error.Message);
     }
 
-    [Fact]
-    public void A_failing_update_is_logged_and_the_others_still_run()
-    {
-        using var scope = new DriverScope();
-        Alpha.UpdateWork = _ => throw new InvalidOperationException("update failed");
-        Beta.UpdateWork = async _ =>
-        {
-            await FrameTasks.NextFrame();
-            throw new InvalidOperationException("late failure");
-        };
-        KeshSingleton.CreateSingleton<Alpha>();
-        KeshSingleton.CreateSingleton<Beta>();
-        KeshSingleton.CreateSingleton<Gamma>();
+    private class Base : RecordingSingleton<Base>;
 
-        Assert.Equal(["Alpha.Update", "Beta.Update", "Gamma.Update"], scope.UpdatesOfNextFrame());
-        Assert.Equal(["Alpha.Update", "Beta.Update", "Gamma.Update"], scope.UpdatesOfNextFrame());
-        var errors = scope.Log.Texts(LogLevel.Error);
-        Assert.Contains(errors, e => e.Contains("update failed", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.Contains("late failure", StringComparison.Ordinal));
+    private sealed class Derived : Base;
+
+    [Fact]
+    public void Lookups_match_the_exact_class_only()
+    {
+        KeshSingleton.CreateSingleton<Derived>();
+
+        Assert.True(KeshSingleton.Contains<Derived>());
+        Assert.False(KeshSingleton.Contains<Base>());
+        Assert.Null(KeshSingleton.GetSingleton<Base>());
+        Assert.False(KeshSingleton.DestroySingleton<Base>());
+        Assert.Equal([$"Not found manager : {typeof(Base).FullName}"], _log.Texts(LogLevel.Error));
     }
 
+    private sealed class Early : RecordingSingleton<Early>;
+
     [Fact]
-    public void The_driver_object_lives_across_scene_loads_until_Destroy()
+    public void A_singleton_created_before_Initialize_is_updated_once_the_driver_exists()
     {
-        using var scope = new DriverScope();
-        scope.Host.World.Scenes.Register("Elsewhere", _ => new SceneObject("Scenery"));
-        KeshSingleton.CreateSingleton<Alpha>();
+        KeshSingleton.CreateSingleton<Early>();
+        Assert.Equal("", UpdatesOfNextFrame());
+
+        KeshSingleton.Initialize();
+
+        Assert.Equal("Early", UpdatesOfNextFrame());
+    }
+
+    private sealed class Old : RecordingSingleton<Old>;
+
+    [Fact]
+    public void Destroy_ends_every_singleton_and_the_driver_and_Initialize_starts_afresh()
+    {
+        KeshSingleton.Initialize();
         var driver = SceneObject.Find("[KeshSingleton]");
         Assert.NotNull(driver);
-
-        scope.Host.World.Scenes.Load("Elsewhere");
-
-        Assert.Same(driver, SceneObject.Find("[KeshSingleton]"));
-        Assert.Equal(["Alpha.Update"], scope.UpdatesOfNextFrame());
-
-        var twice = Assert.Throws<InvalidOperationException>(KeshSingleton.Initialize);
-        Assert.Equal("KeshSingleton is initialized !", twice.Message);
-        Assert.Same(driver, SceneObject.Find("[KeshSingleton]"));
+        Assert.Same(_host.World.Scenes.Kept, driver.Scene);
+        Assert.Equal("KeshSingleton is initialized !", Assert.Throws<InvalidOperationException>(KeshSingleton.Initialize).Message);
+        KeshSingleton.CreateSingleton<Old>();
+        _host.RunFrame();
+        SingletonJournal.Lines.Clear();
 
         KeshSingleton.Destroy();
+        KeshSingleton.Initialize();
 
+        Assert.Equal(["Old.destroy"], SingletonJournal.Lines);
         Assert.True(driver.IsDestroyed);
-        Assert.Null(SceneObject.Find("[KeshSingleton]"));
-        Assert.Equal("Alpha.Destroy", s_calls[^1]);
-        Assert.Empty(scope.UpdatesOfNextFrame());
+        var fresh = SceneObject.Find("[KeshSingleton]");
+        Assert.NotNull(fresh);
+        Assert.NotSame(driver, fresh);
+        Assert.False(KeshSingleton.Contains<Old>());
+        Assert.Equal("", UpdatesOfNextFrame());
     }
 
+    private sealed class Counter : RecordingSingleton<Counter>;
+
     [Fact]
-    public void After_Destroy_a_new_Initialize_starts_with_an_empty_list()
+    public void A_driver_made_again_before_a_frame_is_the_only_one_updating()
     {
-        using var scope = new DriverScope();
-        KeshSingleton.CreateSingleton<Alpha>();
+        KeshSingleton.Initialize();
+        var counter = KeshSingleton.CreateSingleton<Counter>();
+        _host.RunFrame();
+
         KeshSingleton.Destroy();
-        var old = SceneObject.Find("[KeshSingleton]");
-
         KeshSingleton.Initialize();
-        KeshSingleton.CreateSingleton<Beta>();
+        counter.Forget();
+        KeshSingleton.CreateSingleton<Counter>();
 
-        Assert.Null(old);
-        Assert.NotNull(SceneObject.Find("[KeshSingleton]"));
-        Assert.False(KeshSingleton.Contains<Alpha>());
-        Assert.Equal(["Beta.Update"], scope.UpdatesOfNextFrame());
+        Assert.Equal("Counter", UpdatesOfNextFrame());
     }
 
-    [Fact]
-    public void Singletons_created_before_Initialize_are_updated_once_the_driver_exists()
+    private sealed class FailsAsync : RecordingSingleton<FailsAsync>
     {
-        using var scope = new DriverScope(initialize: false);
-        KeshSingleton.CreateSingleton<Alpha>();
-
-        Assert.Equal(["Alpha.Create"], s_calls);
-        Assert.Empty(scope.UpdatesOfNextFrame());
-        Assert.Throws<InvalidOperationException>(() => KeshSingleton.StartRoutine(Ticks(new List<int>())));
-
-        KeshSingleton.Initialize();
-
-        Assert.Equal(["Alpha.Update"], scope.UpdatesOfNextFrame());
-    }
-
-    [Fact]
-    public void Routines_run_on_the_driver_object()
-    {
-        using var scope = new DriverScope();
-        var ticks = new List<int>();
-
-        var routine = KeshSingleton.StartRoutine(Ticks(ticks));
-        scope.Host.RunFrames(2);
-        KeshSingleton.StopRoutine(routine);
-        scope.Host.RunFrames(2);
-
-        Assert.Equal([0, 1, 2], ticks);
-        Assert.False(routine.IsRunning);
-    }
-
-    private static IEnumerator Ticks(List<int> ticks)
-    {
-        for (var i = 0; ; i++)
+        public override async Task OnUpdate()
         {
-            ticks.Add(i);
-            yield return null;
+            await base.OnUpdate();
+            throw new InvalidOperationException("update broke inside its task");
         }
+    }
+
+    private sealed class FailsAtCall : RecordingSingleton<FailsAtCall>
+    {
+        public override Task OnUpdate()
+        {
+            base.OnUpdate();
+            throw new InvalidOperationException("update broke at the call");
+        }
+    }
+
+    private sealed class AfterFaults : RecordingSingleton<AfterFaults>;
+
+    [Fact]
+    public void A_failing_hook_leaves_the_driver_going_on_with_the_next_singleton()
+    {
+        KeshSingleton.Initialize();
+        KeshSingleton.CreateSingleton<FailsAsync>();
+        KeshSingleton.CreateSingleton<FailsAtCall>();
+        KeshSingleton.CreateSingleton<AfterFaults>();
+
+        Assert.Equal("FailsAsync FailsAtCall AfterFaults", UpdatesOfNextFrame());
+        Assert.Equal("FailsAsync FailsAtCall AfterFaults", UpdatesOfNextFrame());
+
+        var errors = _log.Texts(LogLevel.Error);
+        Assert.Equal(2, errors.Count(e => e.Contains("update broke inside its task", StringComparison.Ordinal)));
+        Assert.Equal(2, errors.Count(e => e.Contains("update broke at the call", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Routines_run_on_the_driver_only_while_it_exists()
+    {
+        var ticks = 0;
+        Assert.Throws<InvalidOperationException>(() => KeshSingleton.StartRoutine(Ticks()));
+        KeshSingleton.Initialize();
+
+        IEnumerator Ticks()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+
+        var routine = KeshSingleton.StartRoutine(Ticks());
+        _host.RunFrames(2);
+        KeshSingleton.StopRoutine(routine);
+        _host.RunFrames(2);
+
+        Assert.Equal(3, ticks);
+        Assert.False(routine.IsRunning);
     }
 }

@@ -4,294 +4,196 @@ using Xunit;
 
 namespace Shell.Tests.Runtime;
 
-public sealed class StateMachineTests
+public sealed class StateMachineTests : IDisposable
 {
-    /// <summary>What the nodes did, in order; the machine's owner, so every node finds it in its creation hook.</summary>
-    private sealed class Journal
-    {
-        public List<string> Calls { get; } = [];
+    private static readonly string A = typeof(NodeA).FullName!;
+    private static readonly string B = typeof(NodeB).FullName!;
 
-        public Action<StateMachine, string>? OnEnterAction { get; set; }
+    private readonly CaptureLogSink _log = CaptureLogSink.Attach();
+    private readonly Journal _journal = new();
+    private readonly StateMachine _machine;
+
+    public StateMachineTests()
+    {
+        _machine = new StateMachine(_journal);
+        _machine.AddNode<NodeA>();
+        _machine.AddNode<NodeB>();
     }
 
-    private abstract class RecordingNode : IStateNode
-    {
-        private StateMachine? _machine;
-
-        protected StateMachine Machine => _machine!;
-
-        private Journal Journal => (Journal)Machine.Owner!;
-
-        private string Name => GetType().Name;
-
-        public Task OnCreate(StateMachine machine)
-        {
-            _machine = machine;
-            Journal.Calls.Add($"{Name}.Create");
-            return Task.CompletedTask;
-        }
-
-        public virtual Task OnEnter()
-        {
-            Journal.Calls.Add($"{Name}.Enter");
-            Journal.OnEnterAction?.Invoke(Machine, Name);
-            return Task.CompletedTask;
-        }
-
-        public Task OnUpdate()
-        {
-            Journal.Calls.Add($"{Name}.Update");
-            return Task.CompletedTask;
-        }
-
-        public Task OnExit()
-        {
-            Journal.Calls.Add($"{Name}.Exit");
-            return Task.CompletedTask;
-        }
-    }
-
-    private sealed class NodeA : RecordingNode;
-
-    private sealed class NodeB : RecordingNode;
-
-    /// <summary>Waits a frame in its entry hook, then moves on by itself.</summary>
-    private sealed class WaitingNode : RecordingNode
-    {
-        public override async Task OnEnter()
-        {
-            await base.OnEnter();
-            await FrameTasks.NextFrame();
-            Machine.ChangeState<NodeB>();
-        }
-    }
-
-    private sealed class FaultyNode : IStateNode
-    {
-        public static string Mode { get; set; } = "";
-
-        public Task OnCreate(StateMachine machine) => Task.CompletedTask;
-
-        public async Task OnEnter()
-        {
-            switch (Mode)
-            {
-                case "before suspension":
-                    throw new InvalidOperationException("entry failed");
-                case "after suspension":
-                    await FrameTasks.NextFrame();
-                    throw new InvalidOperationException("entry failed");
-            }
-        }
-
-        public Task OnUpdate() => Task.CompletedTask;
-
-        // Breaks the hook contract: throws instead of returning a faulted task.
-        public Task OnExit() => Mode == "thrown to the caller" ? throw new InvalidOperationException("exit failed") : Task.CompletedTask;
-    }
-
-    private static (StateMachine Machine, Journal Journal) NewMachine()
-    {
-        var journal = new Journal();
-        var machine = new StateMachine(journal);
-        machine.AddNode<NodeA>();
-        machine.AddNode<NodeB>();
-        return (machine, journal);
-    }
+    public void Dispose() => _log.Dispose();
 
     [Fact]
-    public void A_built_machine_has_no_state_and_ignores_updates()
+    public void Run_enters_the_entry_node_which_is_also_the_previous_node()
     {
-        var (machine, journal) = NewMachine();
+        Assert.Same(_journal, _machine.Owner);
+        Assert.Equal("", _machine.CurrentNode);
+        Assert.Equal("", _machine.PreviousNode);
 
-        machine.Update();
+        _machine.Run<NodeA>();
 
-        Assert.Equal("", machine.CurrentNode);
-        Assert.Equal("", machine.PreviousNode);
-        Assert.Same(journal, machine.Owner);
-        Assert.Equal(["NodeA.Create", "NodeB.Create"], journal.Calls);
-    }
-
-    [Fact]
-    public void Run_enters_the_entry_node_which_is_then_current_and_previous()
-    {
-        var (machine, journal) = NewMachine();
-
-        machine.Run<NodeA>();
-        machine.Update();
-
-        Assert.Equal(typeof(NodeA).FullName, machine.CurrentNode);
-        Assert.Equal(typeof(NodeA).FullName, machine.PreviousNode);
-        Assert.Equal(["NodeA.Enter", "NodeA.Update"], journal.Calls.Skip(2));
+        Assert.Equal(A, _machine.CurrentNode);
+        Assert.Equal(A, _machine.PreviousNode);
+        Assert.Equal(["NodeA.create", "NodeB.create", "NodeA.enter"], _journal.Lines);
     }
 
     [Fact]
     public void ChangeState_leaves_the_current_node_then_enters_the_next()
     {
-        var (machine, journal) = NewMachine();
-        machine.Run<NodeA>();
-        journal.Calls.Clear();
+        _machine.Run<NodeA>();
+        _machine.Update();
 
-        machine.ChangeState<NodeB>();
-        machine.Update();
+        _machine.ChangeState<NodeB>();
+        _machine.Update();
 
-        Assert.Equal(["NodeA.Exit", "NodeB.Enter", "NodeB.Update"], journal.Calls);
-        Assert.Equal(typeof(NodeB).FullName, machine.CurrentNode);
-        Assert.Equal(typeof(NodeA).FullName, machine.PreviousNode);
+        Assert.Equal(B, _machine.CurrentNode);
+        Assert.Equal(A, _machine.PreviousNode);
+        Assert.Equal(["NodeA.enter", "NodeA.update", "NodeA.exit", "NodeB.enter", "NodeB.update"], _journal.Lines.Skip(2));
     }
 
     [Fact]
-    public void Changing_to_the_current_node_leaves_and_reenters_it()
+    public void The_class_name_and_type_forms_reach_the_same_nodes()
     {
-        var (machine, journal) = NewMachine();
-        machine.Run<NodeA>();
-        machine.ChangeState<NodeB>();
-        journal.Calls.Clear();
+        Type nodeA = typeof(NodeA);
+        _machine.Run(nodeA);
+        _machine.ChangeState(B);
+        _machine.ChangeState(nodeA);
+        _machine.Run(B);
 
-        machine.ChangeState<NodeB>();
-
-        Assert.Equal(["NodeB.Exit", "NodeB.Enter"], journal.Calls);
-        Assert.Equal(machine.CurrentNode, machine.PreviousNode);
+        Assert.Equal(B, _machine.CurrentNode);
+        Assert.Equal(B, _machine.PreviousNode);
+        Assert.Equal(["NodeA.enter", "NodeA.exit", "NodeB.enter", "NodeB.exit", "NodeA.enter", "NodeB.enter"], _journal.Lines.Skip(2));
     }
 
     [Fact]
-    public void The_forms_by_class_and_by_name_reach_the_same_nodes()
+    public void Changing_to_the_current_node_leaves_and_enters_it_again()
     {
-        var (machine, journal) = NewMachine();
-        Type entry = typeof(NodeA), other = typeof(NodeB);
+        _machine.Run<NodeA>();
 
-        machine.Run(entry);
-        machine.ChangeState(other.FullName!);
-        machine.ChangeState(entry);
+        _machine.ChangeState<NodeA>();
 
-        Assert.Equal(["NodeA.Enter", "NodeA.Exit", "NodeB.Enter", "NodeB.Exit", "NodeA.Enter"], journal.Calls.Skip(2));
-        Assert.Equal(typeof(NodeB).FullName, machine.PreviousNode);
+        Assert.Equal(A, _machine.CurrentNode);
+        Assert.Equal(A, _machine.PreviousNode);
+        Assert.Equal(["NodeA.enter", "NodeA.exit", "NodeA.enter"], _journal.Lines.Skip(2));
     }
 
     [Fact]
-    public void ChangeState_to_an_unknown_node_logs_and_changes_nothing()
+    public void Changing_to_an_unknown_node_logs_once_and_changes_nothing()
     {
-        var (machine, journal) = NewMachine();
-        machine.Run<NodeA>();
-        machine.ChangeState<NodeB>();
-        journal.Calls.Clear();
-        using var log = CaptureLogSink.Attach();
+        _machine.Run<NodeA>();
+        _machine.ChangeState<NodeB>();
+        _journal.Lines.Clear();
 
-        machine.ChangeState("NoSuchNode");
+        _machine.ChangeState("Nowhere.Node");
 
-        Assert.Equal(["Can not found state node : NoSuchNode"], log.Texts(LogLevel.Error));
-        Assert.Empty(journal.Calls);
-        Assert.Equal(typeof(NodeB).FullName, machine.CurrentNode);
-        Assert.Equal(typeof(NodeA).FullName, machine.PreviousNode);
+        Assert.Equal(["Can not found state node : Nowhere.Node"], _log.Texts(LogLevel.Error));
+        Assert.Empty(_journal.Lines);
+        Assert.Equal(B, _machine.CurrentNode);
+        Assert.Equal(A, _machine.PreviousNode);
     }
 
     [Theory]
     [InlineData("")]
     [InlineData(null)]
-    public void ChangeState_without_a_name_is_a_missing_argument(string? name)
+    public void Changing_to_a_missing_name_is_a_missing_argument(string? name)
     {
-        var (machine, _) = NewMachine();
-        machine.Run<NodeA>();
+        _machine.Run<NodeA>();
 
-        Assert.Throws<ArgumentNullException>(() => machine.ChangeState(name!));
-        Assert.Equal(typeof(NodeA).FullName, machine.CurrentNode);
+        var error = Assert.Throws<ArgumentNullException>(() => _machine.ChangeState(name!));
+
+        Assert.Equal("nodeName", error.ParamName);
+        Assert.Equal("Value cannot be null. (Parameter 'nodeName')", error.Message);
+        Assert.Equal(A, _machine.CurrentNode);
     }
 
     [Fact]
-    public void ChangeState_before_Run_is_refused_without_entering_anything()
+    public void Run_with_an_unknown_name_fails_and_leaves_no_current_node()
     {
-        var (machine, journal) = NewMachine();
+        _machine.Run<NodeA>();
+        _journal.Lines.Clear();
 
-        Assert.Throws<InvalidOperationException>(() => machine.ChangeState<NodeB>());
-        Assert.Equal("", machine.CurrentNode);
-        Assert.Equal(2, journal.Calls.Count);
-    }
+        var error = Assert.Throws<InvalidOperationException>(() => _machine.Run("Nowhere.Node"));
+        _machine.Update();
 
-    [Fact]
-    public void Run_with_an_unknown_entry_fails_and_leaves_no_state()
-    {
-        var (machine, journal) = NewMachine();
-        machine.Run<NodeA>();
-        journal.Calls.Clear();
-
-        var error = Assert.Throws<InvalidOperationException>(() => machine.Run("NoSuchNode"));
-        machine.Update();
-
-        Assert.Equal("Not found entry node: NoSuchNode", error.Message);
-        Assert.Equal("", machine.CurrentNode);
-        Assert.Equal("", machine.PreviousNode);
-        Assert.Empty(journal.Calls);
+        Assert.Equal("Not found entry node: Nowhere.Node", error.Message);
+        Assert.Equal("", _machine.CurrentNode);
+        Assert.Equal("", _machine.PreviousNode);
+        Assert.Empty(_journal.Lines);
     }
 
     [Fact]
     public void A_second_node_of_one_class_is_refused_and_the_first_stays()
     {
-        var journal = new Journal();
-        var machine = new StateMachine(journal);
-        var first = new NodeA();
-        machine.AddNode(first);
-        using var log = CaptureLogSink.Attach();
+        var machine = new StateMachine(_journal);
+        machine.AddNode(new NodeA { Label = "first" });
 
+        machine.AddNode(new NodeA { Label = "second" });
         machine.AddNode<NodeA>();
-
-        Assert.Equal(["State node already existed : " + typeof(NodeA).FullName], log.Texts(LogLevel.Error));
-        Assert.Equal(["NodeA.Create"], journal.Calls);
-        Assert.Throws<ArgumentNullException>(() => machine.AddNode(null!));
-    }
-
-    [Fact]
-    public void A_change_made_inside_the_entry_hook_is_done_when_the_outer_call_returns()
-    {
-        var (machine, journal) = NewMachine();
-        journal.OnEnterAction = (m, name) =>
-        {
-            if (name == nameof(NodeA))
-            {
-                m.ChangeState<NodeB>();
-            }
-        };
-
         machine.Run<NodeA>();
 
-        Assert.Equal(typeof(NodeB).FullName, machine.CurrentNode);
-        Assert.Equal(typeof(NodeA).FullName, machine.PreviousNode);
-        Assert.Equal(["NodeA.Enter", "NodeA.Exit", "NodeB.Enter"], journal.Calls.Skip(2));
+        Assert.Equal([$"State node already existed : {A}", $"State node already existed : {A}"], _log.Texts(LogLevel.Error));
+        Assert.Equal(["NodeA#first.create", "NodeA#first.enter"], _journal.Lines.Skip(2));
     }
 
     [Fact]
-    public void A_node_that_waits_changes_state_itself_at_a_later_update_point()
+    public void A_missing_node_is_a_missing_argument()
     {
-        using var host = new HeadlessHost();
-        var (machine, journal) = NewMachine();
-        machine.AddNode<WaitingNode>();
+        Assert.Throws<ArgumentNullException>(() => _machine.AddNode(null!));
+    }
 
-        machine.Run<WaitingNode>();
-        Assert.Equal(typeof(WaitingNode).FullName, machine.CurrentNode);
+    [Fact]
+    public void Before_Run_updates_do_nothing_and_a_change_is_refused()
+    {
+        _machine.Update();
+        Assert.Throws<InvalidOperationException>(() => _machine.ChangeState<NodeB>());
 
-        host.RunFrames(1);
+        Assert.Equal(["NodeA.create", "NodeB.create"], _journal.Lines);
+        Assert.Equal("", _machine.CurrentNode);
+    }
 
-        Assert.Equal(typeof(NodeB).FullName, machine.CurrentNode);
-        Assert.Equal(["WaitingNode.Enter", "WaitingNode.Exit", "NodeB.Enter"], journal.Calls.Skip(3));
+    [Fact]
+    public void A_change_made_inside_an_entry_is_complete_when_the_outer_call_returns()
+    {
+        _machine.AddNode<HandOverNode>();
+
+        _machine.Run<HandOverNode>();
+
+        Assert.Equal(B, _machine.CurrentNode);
+        Assert.Equal(typeof(HandOverNode).FullName, _machine.PreviousNode);
+        Assert.Equal(["HandOverNode.enter", "HandOverNode.exit", "NodeB.enter"], _journal.Lines.Skip(3));
+    }
+
+    [Fact]
+    public void A_node_whose_work_takes_frames_changes_the_state_itself_when_it_ends()
+    {
+        using var host = new HeadlessHost(clock: new FixedDeltaClock(0.02f));
+        _machine.AddNode<WorkingNode>();
+
+        _machine.Run<WorkingNode>();
+        host.RunFrames(3);
+        Assert.Equal(typeof(WorkingNode).FullName, _machine.CurrentNode);
+
+        Assert.True(host.RunUntil(() => _machine.CurrentNode == B, 10));
+        Assert.Equal(["WorkingNode.enter", "WorkingNode.work done", "WorkingNode.exit", "NodeB.enter"], _journal.Lines.Skip(3));
     }
 
     [Theory]
-    [InlineData("before suspension")]
-    [InlineData("after suspension")]
-    [InlineData("thrown to the caller")]
-    public void A_failing_hook_does_not_reach_the_machine_and_is_logged(string mode)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_hook_leaves_the_machine_and_its_caller_running(bool throwAtCall)
     {
-        using var host = new HeadlessHost();
-        using var log = CaptureLogSink.Attach();
-        FaultyNode.Mode = mode;
-        var (machine, _) = NewMachine();
-        machine.AddNode<FaultyNode>();
+        var machine = new StateMachine(_journal);
+        machine.AddNode(new FaultyNode { ThrowAtCall = throwAtCall });
+        machine.AddNode<NodeA>();
 
         machine.Run<FaultyNode>();
+        machine.Update();
         machine.ChangeState<NodeA>();
-        host.RunFrames(2);
 
-        Assert.Equal(typeof(NodeA).FullName, machine.CurrentNode);
-        var error = Assert.Single(log.Texts(LogLevel.Error));
-        Assert.Contains(mode == "thrown to the caller" ? "exit failed" : "entry failed", error);
+        Assert.Equal(A, machine.CurrentNode);
+        Assert.Equal(typeof(FaultyNode).FullName, machine.PreviousNode);
+        Assert.Equal(["NodeA.create", "NodeA.enter"], _journal.Lines.Skip(2));
+        var errors = _log.Texts(LogLevel.Error);
+        Assert.Equal(4, errors.Count);
+        Assert.All(["create", "enter", "update", "exit"], hook => Assert.Contains(errors, e => e.Contains($"{hook} broke", StringComparison.Ordinal)));
     }
 }
