@@ -221,15 +221,19 @@ public sealed class KeshSingletonTests : IDisposable
     private sealed class Old : RecordingSingleton<Old>;
 
     [Fact]
-    public void Destroy_ends_every_singleton_and_the_driver_and_Initialize_starts_afresh()
+    public void The_driver_outlives_scene_loads_until_Destroy_and_Initialize_then_starts_afresh()
     {
+        _host.World.Scenes.Register("Elsewhere", _ => new SceneObject("Scenery"));
         KeshSingleton.Initialize();
         var driver = SceneObject.Find("[KeshSingleton]");
         Assert.NotNull(driver);
-        Assert.Same(_host.World.Scenes.Kept, driver.Scene);
         Assert.Equal("KeshSingleton is initialized !", Assert.Throws<InvalidOperationException>(KeshSingleton.Initialize).Message);
         KeshSingleton.CreateSingleton<Old>();
-        _host.RunFrame();
+
+        _host.World.Scenes.Load("Elsewhere");
+
+        Assert.Same(driver, SceneObject.Find("[KeshSingleton]"));
+        Assert.Equal("Old", UpdatesOfNextFrame());
         SingletonJournal.Lines.Clear();
 
         KeshSingleton.Destroy();
