@@ -55,6 +55,11 @@ public sealed partial class World : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         s_current = this;
+        SpritePass = new SpritePass(this);
+        WidgetPass = new WidgetPass(this);
+        GuiState = new GuiState(this);
+        AddDrawPass(DrawOrder.Sprites, SpritePass.Draw);
+        AddDrawPass(DrawOrder.Widgets, WidgetPass.Run);
         AddDrawPass(DrawOrder.Gui, RunGuiHooks);
     }
 
@@ -80,6 +85,15 @@ public sealed partial class World : IDisposable
     public FrameSynchronizationContext SyncContext { get; }
 
     internal FrameScheduler Scheduler { get; }
+
+    /// <summary>Sprite drawers and cameras, and the sprite drawing pass.</summary>
+    internal SpritePass SpritePass { get; }
+
+    /// <summary>Canvases of retained widgets: their mouse handling and drawing pass.</summary>
+    internal WidgetPass WidgetPass { get; }
+
+    /// <summary>State of the immediate-mode GUI across its passes.</summary>
+    internal GuiState GuiState { get; }
 
     /// <summary>Set by the host: where the frame is drawn.</summary>
     public IRenderer Renderer { get; set; } = new NullRenderer();
@@ -363,20 +377,22 @@ public sealed partial class World : IDisposable
 
     private void RunGuiHooks()
     {
-        if (_gui.Count == 0)
+        // The GUI runs one pass per mouse event of the frame, then the pass that draws.
+        var passes = _gui.Count == 0 ? 0 : GuiState.BeginFrame();
+        for (var pass = 0; pass < passes; pass++)
         {
-            return;
+            GuiPassStarting?.Invoke();
+            try
+            {
+                RunHook(_gui, ComponentHooks.Gui);
+            }
+            finally
+            {
+                GuiPassEnded?.Invoke();
+            }
         }
 
-        GuiPassStarting?.Invoke();
-        try
-        {
-            RunHook(_gui, ComponentHooks.Gui);
-        }
-        finally
-        {
-            GuiPassEnded?.Invoke();
-        }
+        GuiState.EndFrame();
     }
 
     private void RunRoutines()
