@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Physics;
 
 namespace Engine;
 
@@ -10,6 +11,8 @@ namespace Engine;
 /// <item><see cref="OnStart"/> once, before its first fixed or per-frame update;</item>
 /// <item>per frame: <see cref="OnFixedUpdate"/> (zero or more fixed steps), <see cref="OnUpdate"/>, its routines,
 /// <see cref="OnLateUpdate"/>, then <see cref="OnGui"/> in the drawing phase;</item>
+/// <item>after each fixed step, for contacts that step found or ended: <see cref="OnCollisionBegan"/>,
+/// <see cref="OnTriggerEntered"/>, <see cref="OnTriggerExited"/> on every component of both objects;</item>
 /// <item><see cref="OnDisable"/> when it stops being active and enabled;</item>
 /// <item><see cref="OnDestroy"/> once, when it or its object is destroyed (after OnDisable);</item>
 /// <item><see cref="OnApplicationQuit"/> on every live component when the program quits, before the world is torn down.</item>
@@ -79,6 +82,21 @@ public abstract class SceneComponent
     }
 
     protected internal virtual void OnGui()
+    {
+    }
+
+    /// <summary>A solid collider of this object started touching <paramref name="other"/>.</summary>
+    protected internal virtual void OnCollisionBegan(Collider other)
+    {
+    }
+
+    /// <summary>A collider of this object and <paramref name="other"/> started overlapping, one of them a trigger.</summary>
+    protected internal virtual void OnTriggerEntered(Collider other)
+    {
+    }
+
+    /// <summary>The overlap ended, or one of the two colliders left the physics world (destroyed, deactivated).</summary>
+    protected internal virtual void OnTriggerExited(Collider other)
     {
     }
 

@@ -1,0 +1,93 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Engine.Physics.Backend;
+
+/// <summary>One body of the backend world, with the shapes fixed to it.</summary>
+internal sealed class BackendBody
+{
+    // Every category: the library's own "all" leaves out the 32nd bit, so layer 31 would touch nothing.
+    private const Category EveryCategory = (Category)(-1);
+
+    internal BackendBody(Body body) => Body = body;
+
+    internal Body Body { get; }
+
+    public NVector2 Position => PhysicsBackend.Convert(Body.Position);
+
+    public float AngleRadians => Body.Rotation;
+
+    public NVector2 Velocity
+    {
+        get => PhysicsBackend.Convert(Body.LinearVelocity);
+        set => Body.LinearVelocity = PhysicsBackend.Convert(value);
+    }
+
+    public float Mass => Body.Mass;
+
+    public BodyKind Kind
+    {
+        set
+        {
+            var type = PhysicsBackend.ToBodyType(value);
+            if (Body.BodyType != type)
+            {
+                Body.BodyType = type;
+            }
+        }
+    }
+
+    public bool LockRotation
+    {
+        set
+        {
+            if (Body.FixedRotation != value)
+            {
+                Body.FixedRotation = value;
+            }
+        }
+    }
+
+    public bool IgnoreGravity
+    {
+        set => Body.IgnoreGravity = value;
+    }
+
+    public void SetPose(NVector2 position, float angleRadians) => Body.SetTransform(PhysicsBackend.Convert(position), angleRadians);
+
+    public void ApplyForce(NVector2 force) => Body.ApplyForce(PhysicsBackend.Convert(force));
+
+    /// <summary>Adds a convex polygon (counter-clockwise, in the body's frame).</summary>
+    public BackendShape AddPolygon(ReadOnlySpan<NVector2> vertices, bool trigger, int layer, Collider owner)
+    {
+        var points = new Vertices(vertices.Length);
+        foreach (var v in vertices)
+        {
+            points.Add(PhysicsBackend.Convert(v));
+        }
+
+        return Add(new PolygonShape(points, trigger ? 0f : 1f), trigger, layer, owner);
+    }
+
+    /// <summary>Adds a circle (centre in the body's frame).</summary>
+    public BackendShape AddCircle(NVector2 center, float radius, bool trigger, int layer, Collider owner)
+    {
+        var shape = new CircleShape(radius, trigger ? 0f : 1f) { Position = PhysicsBackend.Convert(center) };
+        return Add(shape, trigger, layer, owner);
+    }
+
+    /// <summary>Removes a shape; contacts it had end at once (reported as ended).</summary>
+    public void RemoveShape(BackendShape shape) => Body.Remove(shape.Fixture);
+
+    private BackendShape Add(Shape shape, bool trigger, int layer, Collider owner)
+    {
+        var fixture = Body.CreateFixture(shape);
+        fixture.IsSensor = trigger;
+        fixture.CollisionCategories = (Category)(1 << layer);
+        fixture.CollidesWith = EveryCategory;
+        fixture.Tag = owner;
+        return new BackendShape(fixture);
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A box or a circle that takes part in physics: solid (bodies push each other and report a collision) or a
+/// trigger (overlaps are reported as entered and exited, nothing is pushed). Sizes are in the object's own
+/// units, so the shape follows the transform's position, rotation and scale. Its category is the object's layer.
+/// Changes take effect at the next fixed step or query.
+/// </summary>
+public sealed class Collider : SceneComponent
+{
+    public ColliderShape Shape { get; set; }
+
+    /// <summary>Width and height of a box.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    /// <summary>Radius of a circle.</summary>
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Centre of the shape relative to the object's origin.</summary>
+    public Vector2 Offset { get; set; }
+
+    public bool IsTrigger { get; set; }
+
+    protected internal override void OnEnable() => PhysicsSystem.For(SceneObject.World).Add(this);
+
+    protected internal override void OnDisable() => PhysicsSystem.Find(SceneObject.World)?.Remove(this);
+
+    public override string ToString() => $"Collider on '{SceneObject?.Name}'";
+}

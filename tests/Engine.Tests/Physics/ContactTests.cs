@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Xunit;
+
+namespace Engine.Tests.Physics;
+
+public sealed class ContactTests
+{
+    [Fact]
+    public void TriggerCountsOneEnterAndOneExitAsABodyFallsThrough()
+    {
+        using var host = Shapes.Host();
+        var zone = Shapes.Box("zone", 0f, 2f, width: 4f, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var box = Shapes.Box("box", 0f, 5f, body: BodyKind.Dynamic);
+        var boxLog = box.AddComponent<ContactLog>();
+
+        Assert.True(host.RunUntil(() => zoneLog.Count("entered") == 1, 100));
+        Assert.Equal(0, zoneLog.Count("exited"));
+        Assert.True(box.Transform.Position.Y < 3.5f);
+
+        Assert.True(host.RunUntil(() => zoneLog.Count("exited") == 1, 100));
+        host.RunFrames(30);
+
+        Assert.Equal(["entered:box", "exited:box"], zoneLog.Events);
+        Assert.Equal(["entered:zone", "exited:zone"], boxLog.Events);
+        Assert.True(box.Transform.Position.Y < 0f, "a trigger does not hold the body up");
+    }
+
+    [Fact]
+    public void CollisionBeginReachesEveryComponentOfBothObjectsOnce()
+    {
+        using var host = Shapes.Host();
+        var ground = Shapes.Box("ground", 0f, 0f, width: 10f);
+        var groundLogs = new[] { ground.AddComponent<ContactLog>(), ground.AddComponent<ContactLog>() };
+        var box = Shapes.Box("box", 0f, 2f, body: BodyKind.Dynamic);
+        var boxLogs = new[] { box.AddComponent<ContactLog>(), box.AddComponent<ContactLog>() };
+
+        host.RunFrames(120);
+
+        Assert.All(groundLogs, log => Assert.Equal(["began:box"], log.Events));
+        Assert.All(boxLogs, log => Assert.Equal(["began:ground"], log.Events));
+    }
+
+    [Fact]
+    public void DisabledComponentsHearNothingAndAnObjectBeingDestroyedHearsNoMoreContacts()
+    {
+        using var host = Shapes.Host();
+        var pickup = Shapes.Box("pickup", 0f, 0f, width: 4f, trigger: true);
+        var quiet = pickup.AddComponent<ContactLog>();
+        quiet.Enabled = false;
+        var taker = pickup.AddComponent<DestroyOnEnter>();
+        var log = pickup.AddComponent<ContactLog>();
+
+        // Two bodies enter in the same step: the pickup is used up by the first.
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var box = Shapes.Box($"box{x}", x, 0f, width: 0.5f, height: 0.5f, body: BodyKind.Dynamic);
+            box.Body().GravityFactor = 0f;
+        }
+
+        host.RunFrames(3);
+
+        Assert.Empty(quiet.Events);
+        Assert.Equal(1, taker.Calls);
+        Assert.Single(log.Events);
+        Assert.True(pickup.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void BodyLeavingThePhysicsWorldInsideATriggerCountsAsAnExit(string how)
+    {
+        using var host = Shapes.Host();
+        var zone = Shapes.Box("zone", 0f, 0f, width: 4f, height: 4f, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var box = Shapes.Box("box", 0f, 0f, body: BodyKind.Dynamic);
+        box.Body().GravityFactor = 0f;
+        host.RunFrames(3);
+        Assert.Equal(["entered:box"], zoneLog.Events);
+
+        if (how == "destroy")
+        {
+            box.Destroy();
+        }
+        else
+        {
+            box.SetActive(false);
+        }
+
+        host.RunFrames(3);
+        Assert.Equal(["entered:box", "exited:box"], zoneLog.Events);
+    }
+
+    [Fact]
+    public void ChildTriggerOfABodyFollowsTheParentsMirroredScale()
+    {
+        using var host = Shapes.Host();
+        var walker = Shapes.Box("walker", 0f, 0f, body: BodyKind.Dynamic);
+        walker.Body().GravityFactor = 0f;
+        var check = new SceneObject("WallCheck");
+        check.Transform.SetParent(walker.Transform);
+        check.Transform.LocalPosition = new Vector3(1.5f, 0f, 0f);
+        check.AddComponent(new Collider { Size = new Vector2(0.5f, 0.5f), IsTrigger = true });
+        var checkLog = check.AddComponent<ContactLog>();
+        Shapes.Box("wall", 1.5f, 0f, width: 0.5f, height: 0.5f);
+
+        host.RunFrames(2);
+        Assert.Equal(["entered:wall"], checkLog.Events);
+
+        walker.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        host.RunFrames(2);
+        Assert.Equal(["entered:wall", "exited:wall"], checkLog.Events);
+        Assert.Same(check.GetComponent<Collider>(), PhysicsSpace.ColliderAt(new Vector2(-1.5f, 0f)));
+
+        walker.Transform.LocalScale = Vector3.One;
+        host.RunFrames(2);
+        Assert.Equal(["entered:wall", "exited:wall", "entered:wall"], checkLog.Events);
+        Assert.Equal(Vector3.Zero, walker.Transform.Position);
+    }
+
+    [Fact]
+    public void BodyCreatedInsideACallbackAppearsAfterTheStepWithoutAnError()
+    {
+        using var log = CaptureLogSink.Attach();
+        using var host = Shapes.Host();
+        var zone = Shapes.Box("zone", 0f, 0f, width: 4f, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        SceneObject? spawned = null;
+        zoneLog.OnEntered = (_, _) =>
+        {
+            spawned = Shapes.Box("spawned", 10f, 10f, body: BodyKind.Dynamic);
+            spawned.Body().GravityFactor = 0f;
+            spawned.Body().Velocity = new Vector2(1f, 0f);
+        };
+        var box = Shapes.Box("box", 0f, 0f, body: BodyKind.Dynamic);
+        box.Body().GravityFactor = 0f;
+
+        host.RunFrames(1);
+        Assert.NotNull(spawned);
+        Assert.Same(spawned.GetComponent<Collider>(), PhysicsSpace.ColliderAt(new Vector2(10f, 10f)));
+
+        host.RunFrames(50);
+        Assert.Equal(11f, spawned.Transform.Position.X, 0.01f);
+        Assert.Empty(log.Texts(LogLevel.Error));
+    }
+
+    private sealed class DestroyOnEnter : SceneComponent
+    {
+        public int Calls { get; private set; }
+
+        protected internal override void OnTriggerEntered(Collider other)
+        {
+            Calls++;
+            SceneObject.Destroy();
+        }
+    }
+}
