@@ -23,7 +23,8 @@ public interface IRenderer
 
     /// <summary>
     /// Draws a sprite centred on <paramref name="center"/>, <paramref name="size"/> pixels large, turned by
-    /// <paramref name="rotationDegrees"/> counter-clockwise as seen on screen, tinted.
+    /// <paramref name="rotationDegrees"/> counter-clockwise as seen on screen, tinted. A negative size component
+    /// mirrors the image along that axis of the sprite (before the turn): a sprite scaled by -1 in x faces left.
     /// </summary>
     void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, ColorRgba tint);
 

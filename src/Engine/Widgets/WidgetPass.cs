@@ -174,9 +174,10 @@ internal sealed class WidgetPass
 
     private static T? FirstEnabled<T>(SceneObject obj) where T : SceneComponent
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is T typed && typed.Enabled && !typed.IsDestroyed)
+            if (components[i] is T typed && typed.Enabled && !typed.IsDestroyed)
             {
                 return typed;
             }
@@ -190,8 +191,10 @@ internal sealed class WidgetPass
         var renderer = _world.Renderer;
         foreach (var (obj, rect) in _nodes)
         {
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (!component.Enabled || component.IsDestroyed)
                 {
                     continue;
