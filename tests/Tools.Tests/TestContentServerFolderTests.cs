@@ -1,0 +1,57 @@
+using TestSupport;
+
+namespace Tools.Tests;
+
+public sealed class TestContentServerFolderTests
+{
+    [Fact]
+    public async Task WrittenFilesAreServedByteForByteAndTheTemporaryRootGoesOnDispose()
+    {
+        string root;
+        await using (var server = TestContentServer.StartEmpty())
+        {
+            root = server.RootFolder;
+            string written = server.WriteFile("CDN/PC/DefaultPackage/VelderTest/VERSION.txt", "1.0.0");
+            Assert.Equal(Path.Combine(root, "CDN", "PC", "DefaultPackage", "VelderTest", "VERSION.txt"), written);
+
+            using var client = new HttpClient();
+            // No byte-order mark: the version text is used verbatim.
+            Assert.Equal("1.0.0"u8.ToArray(), await client.GetByteArrayAsync($"{server.BaseUrl}/CDN/PC/DefaultPackage/VelderTest/VERSION.txt"));
+        }
+        Assert.False(Directory.Exists(root));
+    }
+
+    [Fact]
+    public async Task AGivenRootIsServedAndLeftInPlace()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "given-root-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(root, "x.txt"), "x");
+            using (var server = TestContentServer.Start(root))
+            {
+                using var client = new HttpClient();
+                Assert.Equal("x", await client.GetStringAsync(server.BaseUrl + "/x.txt"));
+            }
+            Assert.True(File.Exists(Path.Combine(root, "x.txt")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("../escaped.txt")]
+    [InlineData("CDN/../../escaped.txt")]
+    [InlineData("/tmp/escaped.txt")]
+    [InlineData("")]
+    public void WriteFileRefusesPathsOutsideTheRoot(string relativePath)
+    {
+        using var server = TestContentServer.StartEmpty();
+
+        Assert.ThrowsAny<ArgumentException>(() => server.WriteFile(relativePath, "x"));
+        Assert.False(File.Exists(Path.Combine(server.RootFolder, "..", "escaped.txt")));
+    }
+}

@@ -1,0 +1,3 @@
+using ContentServer;
+
+return await ContentServerCommand.RunAsync(args, Console.Out, Console.Error).ConfigureAwait(false);
