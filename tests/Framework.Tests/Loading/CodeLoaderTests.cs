@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Runtime.Loader;
 using Engine;
+using Framework.Architecture;
 using Framework.Events;
 using Framework.Loading;
 
@@ -28,11 +30,15 @@ public sealed class CodeLoaderTests
     }
 
     [Fact]
-    public void A_runtime_module_not_yet_loaded_counts_as_compiled_into_the_shell()
+    public void A_module_the_program_was_built_with_counts_as_compiled_into_the_shell_before_it_is_loaded()
     {
-        var runtimeImage = File.ReadAllBytes(typeof(System.Xml.XmlDocument).Assembly.Location);
+        var loaded = AssemblyLoadContext.Default.Assemblies.Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var notLoaded = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
+            .Split(Path.PathSeparator)
+            .First(p => p.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) && !loaded.Contains(Path.GetFileNameWithoutExtension(p)));
 
-        Assert.Equal(SupplementResult.OK, _loader.SupplementMetadata(runtimeImage, MetadataMode.SuperSet));
+        Assert.Equal(SupplementResult.OK, _loader.SupplementMetadata(File.ReadAllBytes(notLoaded), MetadataMode.SuperSet));
+        Assert.DoesNotContain(AssemblyLoadContext.Default.Assemblies, a => a.Location == notLoaded);
     }
 
     [Theory]
@@ -147,6 +153,21 @@ public sealed class CodeLoaderTests
 
         Assert.Same(message, Assert.Single(heard));
         EventBus.Reset();
+    }
+
+    [Fact]
+    public void A_downloaded_game_runs_on_the_shells_architecture_framework()
+    {
+        var module = _loader.LoadModule(SampleModuleImage.Read());
+        var gameType = module.GetType("Fixtures.SampleModule.SampleGame", throwOnError: true)!;
+        var commandType = module.GetType("Fixtures.SampleModule.AddScoreCommand", throwOnError: true)!;
+        var queryType = module.GetType("Fixtures.SampleModule.ScoreQuery", throwOnError: true)!;
+        var instance = gameType.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)!;
+
+        var game = (IArchitecture)instance.GetValue(null)!;
+        game.SendCommand((ArchitectureCommand)Activator.CreateInstance(commandType, 5)!);
+
+        Assert.Equal(15, game.SendQuery((ArchitectureQuery<int>)Activator.CreateInstance(queryType)!));
     }
 
     [Fact]

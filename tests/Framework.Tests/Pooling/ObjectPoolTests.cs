@@ -138,8 +138,8 @@ public sealed class ObjectPoolTests : IDisposable
         _host.RunFrames(1);
         var templateCounts = _template.GetComponent<HookCounter>()!;
         var (created, updates) = (templateCounts.Created, templateCounts.Updates);
-        _template.SetActive(false);
 
+        // The template is active, so only the pool's parking keeps the clone's hooks from running.
         ObjectPool.WarmUp(_template, 1);
         _host.RunFrames(2);
         var counts = ObjectPool.Spawn(_template).GetComponent<HookCounter>()!;
