@@ -1,0 +1,50 @@
+using Engine;
+using Engine.Window;
+using Xunit;
+
+namespace Window.Tests;
+
+/// <summary>Opens windows for tests and makes the images they draw.</summary>
+internal static class WindowTesting
+{
+    public const int Width = 640;
+    public const int Height = 360;
+
+    /// <summary>Marks the test skipped, with the reason, where no window can be opened.</summary>
+    public static void RequireDisplay()
+    {
+        Skip.IfNot(DisplayCheck.TryUse(out var reason), $"No display: {reason}");
+    }
+
+    public static string TempFolder(string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "window-tests", $"{name}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>A window over the test's own data folders; the built-in data is the output's Resources unless given.</summary>
+    public static WindowHost Open(string title, string? builtInDataFolder = null)
+    {
+        var settings = new EngineSettings
+        {
+            BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
+            PersistentDataFolder = TempFolder("data"),
+        };
+        return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height }, settings);
+    }
+
+    /// <summary>The built-in white shapes (64 pixels square, one world unit each): block, circle, and triangle with its apex up.</summary>
+    public static (Sprite Block, Sprite Circle, Sprite Triangle) BuiltInShapes()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Sprites");
+        Sprite Load(string name)
+        {
+            var path = Path.Combine(folder, name + ".png");
+            var image = Png.Load(path);
+            return new Sprite(name, path, image.Width, image.Height, image.Width);
+        }
+
+        return (Load("Block"), Load("Circle"), Load("Triangle"));
+    }
+}
