@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// The engine's per-frame cost with many components whose update hook does nothing, against the bare cost of the
+/// same number of virtual calls. Goal: a frame within 3x the plain loop, and no allocation in a steady frame.
+/// </summary>
+[MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host lives from GlobalSetup to GlobalCleanup.")]
+public class FrameBenchmarks
+{
+    private const int Components = 10_000;
+
+    private HeadlessHost _host = null!;
+    private Callee[] _callees = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ClearSinks();
+        _host = new HeadlessHost();
+        for (var i = 0; i < Components; i++)
+        {
+            new SceneObject($"o{i}").AddComponent<EmptyUpdate>();
+        }
+
+        // Past the start hooks and list growth: every later frame is a steady one.
+        _host.RunFrames(3);
+
+        _callees = new Callee[Components];
+        for (var i = 0; i < Components; i++)
+        {
+            _callees[i] = new EmptyCallee();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlainVirtualCalls()
+    {
+        var callees = _callees;
+        for (var i = 0; i < callees.Length; i++)
+        {
+            callees[i].Call();
+        }
+    }
+
+    [Benchmark]
+    public void HeadlessFrame() => _host.RunFrame();
+
+    public abstract class Callee
+    {
+        public abstract void Call();
+    }
+
+    public sealed class EmptyCallee : Callee
+    {
+        public override void Call()
+        {
+        }
+    }
+}
