@@ -1,0 +1,283 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace Assets;
+
+/// <summary>
+/// Downloads one bundle into the cache, one attempt at a time. An attempt streams into the partial file
+/// Partial/&lt;sha256&gt;.part, resuming it with a Range request when it already holds a prefix (a 206 appends, a 200
+/// starts over), hashes while it streams, refuses a body longer than the manifest's size, and only after the size
+/// and the SHA-256 match moves the file atomically to Bundles/&lt;sha256&gt;.bundle. A file that fails the digest is
+/// deleted; a short one is kept as a partial for the next attempt. Each root is tried in turn within an attempt.
+/// </summary>
+internal sealed class BundleFetch
+{
+    private const int ChunkSize = 64 * 1024;
+
+    private readonly IReadOnlyList<string> _roots;
+    private readonly string _partialPath;
+    private readonly string _cachePath;
+    private long _received;
+    private Task? _task;
+    private Action? _cancelAttempt;
+    private volatile bool _timedOut;
+
+    public BundleFetch(ManifestBundle bundle, PackageCache cache, IReadOnlyList<string> roots)
+    {
+        Bundle = bundle;
+        _roots = roots;
+        _partialPath = cache.PartialPath(bundle);
+        _cachePath = cache.BundlePath(bundle);
+        PartialFolder = cache.PartialFolder;
+        BundleFolder = cache.BundleFolder;
+    }
+
+    public ManifestBundle Bundle { get; }
+
+    public int Attempts { get; private set; }
+
+    /// <summary>Bytes of the file the current attempt holds so far (a resumed prefix included).</summary>
+    public long Received => Interlocked.Read(ref _received);
+
+    public bool IsRunning => _task is { IsCompleted: false };
+
+    public bool AttemptCompleted => _task is { IsCompleted: true };
+
+    /// <summary>Set by an attempt that ended with the file in the cache.</summary>
+    public bool Succeeded { get; private set; }
+
+    /// <summary>Why the last attempt failed.</summary>
+    public string LastError { get; private set; } = string.Empty;
+
+    /// <summary>Main thread: when the received count last changed, in scaled seconds.</summary>
+    public double LastProgressAt { get; set; }
+
+    public long LastSeenReceived { get; set; } = -1;
+
+    private string PartialFolder { get; }
+
+    private string BundleFolder { get; }
+
+    public void StartAttempt()
+    {
+        Attempts++;
+        Succeeded = false;
+        LastError = string.Empty;
+        _timedOut = false;
+        var cancel = new CancellationTokenSource();
+        _cancelAttempt = () =>
+        {
+            try
+            {
+                cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // the attempt already ended
+            }
+        };
+        var token = cancel.Token;
+        Interlocked.Exchange(ref _received, 0);
+        _task = Task.Run(async () =>
+        {
+            using (cancel)
+            {
+                await RunAttemptAsync(token).ConfigureAwait(false);
+            }
+        }, CancellationToken.None);
+    }
+
+    /// <summary>Ends the running attempt because no data came within the time-out.</summary>
+    public void TimeOut()
+    {
+        _timedOut = true;
+        Cancel();
+    }
+
+    public void Cancel() => _cancelAttempt?.Invoke();
+
+    private async Task RunAttemptAsync(CancellationToken token)
+    {
+        var errors = new List<string>();
+        foreach (var root in _roots)
+        {
+            var url = root + "/" + Bundle.FileName;
+            try
+            {
+                await DownloadAsync(url, token).ConfigureAwait(false);
+                Succeeded = true;
+                return;
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                errors.Add(_timedOut ? $"{url}: no data received within the time-out" : $"{url}: cancelled");
+                break;
+            }
+            catch (Exception ex)
+            {
+                errors.Add(ex is HttpRequestException ? $"{url}: {ex.Message}" : ex.Message);
+            }
+        }
+
+        LastError = string.Join("; ", errors);
+    }
+
+    private async Task DownloadAsync(string url, CancellationToken token)
+    {
+        Directory.CreateDirectory(PartialFolder);
+        Directory.CreateDirectory(BundleFolder);
+        var size = Bundle.Size;
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            bool verified;
+            // No buffering: every chunk reaches the operating system at once, so a killed process leaves a partial
+            // file that holds exactly the bytes counted.
+            await using (var file = new FileStream(_partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.Asynchronous))
+            {
+                var existing = file.Length;
+                if (existing > size)
+                {
+                    file.SetLength(0);
+                    existing = 0;
+                }
+
+                // A resumed file is hashed from its first byte: the digest covers the whole file whatever its history.
+                file.Position = 0;
+                long hashed = 0;
+                while (hashed < existing)
+                {
+                    var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, existing - hashed)), token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    hash.AppendData(buffer, 0, read);
+                    hashed += read;
+                }
+
+                existing = hashed;
+                file.SetLength(existing);
+                file.Position = existing;
+                Interlocked.Exchange(ref _received, existing);
+
+                if (existing < size)
+                {
+                    await ReceiveAsync(url, file, hash, existing, buffer, token).ConfigureAwait(false);
+                }
+
+                await file.FlushAsync(token).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+                verified = Digest.Matches(hash.GetHashAndReset(), Bundle.Sha256);
+            }
+
+            if (!verified)
+            {
+                File.Delete(_partialPath);
+                Interlocked.Exchange(ref _received, 0);
+                throw new InvalidDataException($"{url}: the file does not match the manifest's SHA-256; it was deleted.");
+            }
+
+            File.Move(_partialPath, _cachePath, overwrite: true);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task ReceiveAsync(string url, FileStream file, IncrementalHash hash, long existing, byte[] buffer, CancellationToken token)
+    {
+        var size = Bundle.Size;
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (existing > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(existing, null);
+        }
+
+        using var response = await Engine.WebRequest.SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var status = response.StatusCode;
+        if (status == HttpStatusCode.PartialContent && existing > 0)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (range is null || range.From != existing || (range.Length is { } total && total != size))
+            {
+                // The server's idea of the file differs from ours: the next attempt starts from nothing.
+                file.SetLength(0);
+                throw new IOException($"{url}: the server answered the range request with another range ({range}).");
+            }
+        }
+        else if (status == HttpStatusCode.OK)
+        {
+            if (existing > 0)
+            {
+                // No resumption: the whole file comes again.
+                file.SetLength(0);
+                file.Position = 0;
+                hash.GetHashAndReset();
+                existing = 0;
+                Interlocked.Exchange(ref _received, 0);
+            }
+        }
+        else if (status == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            file.SetLength(0);
+            throw new IOException($"{url}: the server refused to resume (HTTP 416); the next attempt starts over.");
+        }
+        else
+        {
+            throw new IOException($"{url}: HTTP {(int)status} {response.ReasonPhrase}");
+        }
+
+        var expectedBody = size - existing;
+        if (response.Content.Headers.ContentLength is { } declared && declared != expectedBody)
+        {
+            throw new InvalidDataException($"{url}: the server announced {declared} bytes where {expectedBody} were expected.");
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var written = existing;
+        while (true)
+        {
+            int read;
+            try
+            {
+                read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException ex)
+            {
+                throw new IOException($"{url}: the transfer broke after {written} of {size} bytes ({ex.Message}).", ex);
+            }
+            catch (IOException ex)
+            {
+                throw new IOException($"{url}: the transfer broke after {written} of {size} bytes ({ex.Message}).", ex);
+            }
+
+            if (read == 0)
+            {
+                break;
+            }
+
+            if (written + read > size)
+            {
+                file.SetLength(0);
+                Interlocked.Exchange(ref _received, 0);
+                throw new InvalidDataException($"{url}: the file is longer than the manifest's {size} bytes; it was discarded.");
+            }
+
+            await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            hash.AppendData(buffer, 0, read);
+            written += read;
+            Interlocked.Exchange(ref _received, written);
+        }
+
+        if (written != size)
+        {
+            throw new IOException($"{url}: the transfer ended after {written} of {size} bytes; the rest is fetched next time.");
+        }
+    }
+}

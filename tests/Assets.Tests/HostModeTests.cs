@@ -1,0 +1,198 @@
+using System.Security.Cryptography;
+using Assets.Tests.Support;
+using TestSupport;
+
+namespace Assets.Tests;
+
+/// <summary>A package built by the builder, served by the real content server, brought up to date and loaded in host mode.</summary>
+public sealed class HostModeTests : IDisposable
+{
+    private readonly TempFolder _serverRoot = new("assets-server");
+    private readonly TestContent _content = TestContent.Standard();
+    private readonly TestContentServer _server;
+
+    public HostModeTests() => _server = TestContentServer.Start(_serverRoot.Path);
+
+    private string Root => _server.BaseUrl + "/" + TestContent.VersionPath();
+
+    [Fact]
+    public void Updates_downloads_and_loads_a_built_package()
+    {
+        var build = _content.Build(_serverRoot.Path);
+        using var host = new AssetHost();
+        var package = host.InitHost(Root);
+        Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
+
+        var version = host.Run(package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Succeed, version.Status);
+        Assert.Equal(build.PackageVersion, version.PackageVersion);
+        Assert.Contains(_server.Requests, r => r.Path.StartsWith($"/{TestContent.VersionPath()}/DefaultPackage.version?t=", StringComparison.Ordinal));
+
+        var manifest = host.Run(package.UpdatePackageManifestAsync(version.PackageVersion));
+        Assert.Equal(OperationStatus.Succeed, manifest.Status);
+        Assert.Equal(build.PackageVersion, package.ActivePackageVersion);
+        Assert.Equal(build.PackageVersion, File.ReadAllText(Path.Combine(host.CacheFolder, "PackageVersion.txt")));
+
+        var downloader = package.CreateResourceDownloader(10, 3);
+        Assert.Equal(build.Manifest.Bundles.Count, downloader.TotalDownloadCount);
+        Assert.Equal(build.Manifest.Bundles.Sum(b => b.Size), downloader.TotalDownloadBytes);
+        var progress = new List<(int TotalCount, int Count, long TotalBytes, long Bytes)>();
+        var started = new List<string>();
+        bool? over = null;
+        downloader.OnDownloadProgressCallback = (tc, c, tb, b) => progress.Add((tc, c, tb, b));
+        downloader.OnStartDownloadFileCallback = (name, _) => started.Add(name);
+        downloader.OnDownloadOverCallback = ok => over = ok;
+        downloader.OnDownloadErrorCallback = (name, error) => Assert.Fail($"{name}: {error}");
+        downloader.BeginDownload();
+        host.Run(downloader);
+
+        Assert.Equal(OperationStatus.Succeed, downloader.Status);
+        Assert.True(over);
+        Assert.Equal(downloader.TotalDownloadCount, started.Count);
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.Equal((downloader.TotalDownloadCount, downloader.TotalDownloadBytes), (p.TotalCount, p.TotalBytes)));
+        Assert.Equal((downloader.TotalDownloadCount, downloader.TotalDownloadBytes), (progress[^1].Count, progress[^1].Bytes));
+        Assert.Equal(progress.Select(p => p.Count).Order(), progress.Select(p => p.Count));
+        host.AssertCacheHoldsOnlyGoodFiles();
+        Assert.Equal(build.Manifest.Bundles.Count, Directory.GetFiles(host.BundleCacheFolder).Length);
+
+        var list = host.Run(package.LoadRawFileAsync("HotUpdateDLLList"));
+        Assert.Equal(OperationStatus.Succeed, list.Status);
+        Assert.Equal("[\"Game.dll\"]", list.GetText());
+        var readme = host.Run(package.LoadRawFileAsync("notes/readme.txt"));
+        Assert.Equal("plain text", readme.GetText());
+    }
+
+    [Fact]
+    public void Counts_only_what_changed()
+    {
+        _content.Build(_serverRoot.Path);
+        using (var host = new AssetHost())
+        {
+            var package = host.InitHost(Root);
+            host.UpdateManifest(package);
+            Assert.Equal(OperationStatus.Succeed, host.Download(package).Status);
+            Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+
+            // A new run of the program on the same data finds everything cached.
+            AssetSystem.Destroy();
+            AssetSystem.Initialize();
+            package = host.InitHost(Root);
+            Assert.NotNull(package.ActiveManifest);
+            host.UpdateManifest(package);
+            Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+
+            // One changed file in a rebuilt package: exactly its bundle is fetched.
+            _content.Raw("notes/readme.txt", "changed text");
+            var rebuilt = _content.Build(_serverRoot.Path);
+            var newVersion = host.UpdateManifest(package);
+            Assert.Equal(rebuilt.PackageVersion, newVersion);
+            var downloader = package.CreateResourceDownloader(10, 3);
+            Assert.Equal(1, downloader.TotalDownloadCount);
+            Assert.Equal(rebuilt.Manifest.FindBundle("raw_notes_readme_txt")!.Size, downloader.TotalDownloadBytes);
+            downloader.BeginDownload();
+            Assert.Equal(OperationStatus.Succeed, host.Run(downloader).Status);
+            Assert.Equal("changed text", host.Run(package.LoadRawFileAsync("notes/readme.txt")).GetText());
+
+            // The old readme bundle and the old manifest are what clearing removes, and only those.
+            var clear = host.Run(package.ClearUnusedCacheFilesAsync());
+            Assert.Equal(OperationStatus.Succeed, clear.Status);
+            Assert.Equal(rebuilt.Manifest.Bundles.Count, Directory.GetFiles(host.BundleCacheFolder).Length);
+            Assert.Equal(2, Directory.GetFiles(Path.Combine(host.CacheFolder, "Manifests")).Length);
+            Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+
+            var ended = false;
+            clear.Completed += _ => ended = true;
+            Assert.True(ended);
+        }
+    }
+
+    [Fact]
+    public void Falls_back_to_the_second_root_when_the_default_fails()
+    {
+        _content.Build(_serverRoot.Path);
+        using var host = new AssetHost();
+        var broken = _server.BaseUrl + "/missing/" + TestContent.VersionPath();
+        var package = host.InitHost(broken, Root);
+        host.UpdateManifest(package);
+        Assert.Equal(OperationStatus.Succeed, host.Download(package, retries: 0).Status);
+        Assert.Contains(_server.Requests, r => r.Path.StartsWith("/missing/", StringComparison.Ordinal) && r.Status == 404);
+        Assert.Equal("plain text", host.Run(package.LoadRawFileAsync("notes/readme.txt")).GetText());
+    }
+
+    [Fact]
+    public void A_bundle_the_built_in_query_reports_is_read_from_the_built_in_data_and_not_downloaded()
+    {
+        using var host = new AssetHost();
+        var build = _content.Build(_serverRoot.Path, builtInOut: host.BuiltInFolder);
+        var readme = build.Manifest.FindBundle("raw_notes_readme_txt")!;
+        var query = new TestBuiltInQuery($"{TestContent.Package}/{readme.FileName}");
+        var package = host.InitHost(Root, query: query);
+        host.UpdateManifest(package);
+
+        var downloader = package.CreateResourceDownloader(10, 3);
+        Assert.Equal(build.Manifest.Bundles.Count - 1, downloader.TotalDownloadCount);
+        Assert.Contains($"{TestContent.Package}/{readme.FileName}", query.Asked);
+        // Only the built-in one is loadable before the download.
+        Assert.Equal("plain text", host.Run(package.LoadRawFileAsync("notes/readme.txt")).GetText());
+        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadRawFileAsync("HotUpdateDLLList")).Status);
+
+        downloader.BeginDownload();
+        Assert.Equal(OperationStatus.Succeed, host.Run(downloader).Status);
+        Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith(readme.FileName, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(host.BundleCacheFolder, readme.Sha256 + ".bundle")));
+    }
+
+    [Fact]
+    public void Scrambled_bundles_load_through_the_decryption_service_and_in_memory_ones_fail_clearly()
+    {
+        _content.Build(_serverRoot.Path);
+        using var host = new AssetHost();
+        var decryption = new TestDecryption();
+        var package = host.InitHost(Root, decryption: decryption);
+        host.UpdateManifest(package);
+        Assert.Equal(OperationStatus.Succeed, host.Download(package).Status);
+
+        Assert.Equal("offset scrambled text", host.Run(package.LoadRawFileAsync("offset.txt")).GetText());
+        var module = host.Run(package.LoadRawFileAsync("Game.dll"));
+        Assert.True(module.Status == OperationStatus.Succeed, module.Error);
+        Assert.Equal(TestContent.Bytes(40_000, seed: 1), module.GetBytes());
+        Assert.Contains("raw_game_dll", decryption.StreamsOpened);
+
+        var signature = host.Run(package.LoadRawFileAsync("Game.dll" + CodeModuleSignature.FileSuffix)).GetBytes();
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(_content.KeyPath));
+        Assert.True(CodeModuleSignature.Verify(key, "Game.dll", module.GetBytes(), signature));
+
+        var memory = host.Run(package.LoadRawFileAsync("memory.txt"));
+        Assert.Equal(OperationStatus.Failed, memory.Status);
+        Assert.Contains("memory", memory.Error, StringComparison.Ordinal);
+        Assert.Contains(nameof(NotImplementedException), memory.Error, StringComparison.Ordinal);
+        Assert.Null(memory.GetBytes());
+        Assert.Null(memory.GetText());
+    }
+
+    [Fact]
+    public void A_failed_initialisation_can_be_started_again()
+    {
+        _content.Build(_serverRoot.Path);
+        using var host = new AssetHost();
+        var package = AssetSystem.CreatePackage(TestContent.Package);
+        var failed = host.Run(package.InitializeAsync(new HostPlayModeParameters { DefaultHostServer = "not an address", FallbackHostServer = Root }));
+        Assert.Equal(OperationStatus.Failed, failed.Status);
+        Assert.Equal(OperationStatus.Failed, package.InitializeStatus);
+        Assert.Contains("not an address", failed.Error, StringComparison.Ordinal);
+
+        Assert.Same(package, AssetSystem.TryGetPackage(TestContent.Package));
+        Assert.Same(package, host.InitHost(Root));
+        Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
+        host.UpdateManifest(package);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _content.Dispose();
+        _serverRoot.Dispose();
+    }
+}

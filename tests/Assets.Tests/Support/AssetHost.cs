@@ -1,0 +1,97 @@
+using Engine;
+
+namespace Assets.Tests.Support;
+
+/// <summary>
+/// A headless world on a real-time clock (the time-outs count scaled frame time, and the server answers in real
+/// time), with the asset system initialised, a persistent and a built-in data folder of its own, and the log captured.
+/// </summary>
+internal sealed class AssetHost : IDisposable
+{
+    private readonly TempFolder _folder = new("assets-host");
+
+    public AssetHost(string? persistent = null, string? builtIn = null)
+    {
+        PersistentFolder = persistent ?? _folder.Sub("persistent");
+        BuiltInFolder = builtIn ?? _folder.Sub("builtin");
+        Host = new HeadlessHost(new EngineSettings { PersistentDataFolder = PersistentFolder, BuiltInDataFolder = BuiltInFolder }, new RealTimeClock());
+        Log = CaptureLogSink.Attach();
+        AssetSystem.Initialize();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public CaptureLogSink Log { get; }
+
+    public string PersistentFolder { get; }
+
+    public string BuiltInFolder { get; }
+
+    public string CacheFolder => Path.Combine(PersistentFolder, "AssetCache", TestContent.Package);
+
+    public string BundleCacheFolder => Path.Combine(CacheFolder, "Bundles");
+
+    public string PartialFolder => Path.Combine(CacheFolder, "Partial");
+
+    /// <summary>Steps frames until the operation is done (30 s of real time at most) and returns it.</summary>
+    public T Run<T>(T operation, int seconds = 30)
+        where T : AssetOperation
+    {
+        Assert.True(Host.RunUntil(() => operation.IsDone, TimeSpan.FromSeconds(seconds)), $"{operation.GetType().Name} did not end within {seconds} s");
+        return operation;
+    }
+
+    public ResourcePackage InitHost(string defaultRoot, string? fallbackRoot = null, IBuiltInFileQuery? query = null, IDecryptionServices? decryption = null)
+    {
+        var package = AssetSystem.TryGetPackage(TestContent.Package) ?? AssetSystem.CreatePackage(TestContent.Package);
+        var init = Run(package.InitializeAsync(new HostPlayModeParameters
+        {
+            DecryptionServices = decryption ?? new TestDecryption(),
+            BuildinQueryServices = query,
+            DefaultHostServer = defaultRoot,
+            FallbackHostServer = fallbackRoot ?? defaultRoot,
+        }));
+        Assert.Equal(OperationStatus.Succeed, init.Status);
+        return package;
+    }
+
+    /// <summary>Version, then manifest of that version; both must succeed.</summary>
+    public string UpdateManifest(ResourcePackage package)
+    {
+        var version = Run(package.RequestPackageVersionAsync());
+        Assert.True(version.Status == OperationStatus.Succeed, version.Error);
+        var manifest = Run(package.UpdatePackageManifestAsync(version.PackageVersion));
+        Assert.True(manifest.Status == OperationStatus.Succeed, manifest.Error);
+        Assert.True(manifest.SavePackageVersion());
+        return version.PackageVersion;
+    }
+
+    public ResourceDownloader Download(ResourcePackage package, int retries = 3, int timeout = 60)
+    {
+        var downloader = package.CreateResourceDownloader(10, retries, timeout);
+        downloader.BeginDownload();
+        return Run(downloader);
+    }
+
+    /// <summary>Every cached bundle file must carry the digest of its bytes as its name: nothing unverified is trusted.</summary>
+    public void AssertCacheHoldsOnlyGoodFiles()
+    {
+        if (!Directory.Exists(BundleCacheFolder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(BundleCacheFolder))
+        {
+            Assert.Equal(Path.GetFileNameWithoutExtension(file), Digest.OfFile(file));
+        }
+    }
+
+    public void Dispose()
+    {
+        AssetSystem.Destroy();
+        Log.Dispose();
+        Host.Dispose();
+        _folder.Dispose();
+    }
+}

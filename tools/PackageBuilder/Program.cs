@@ -1,0 +1,3 @@
+using PackageBuilder;
+
+return CommandLine.Run(args, Console.Out, Console.Error);
