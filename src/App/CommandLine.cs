@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace App;
 
@@ -20,24 +22,24 @@ internal static class CommandLine
         var builtIn = new Option<string?>("--builtin") { Description = "Built-in data folder (default: Resources beside the program)" };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
 
+        // Validators read the raw token: a token that does not convert is already reported by the parser.
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is <= 0)
+            if (Token(r) is { } t && int.TryParse(t, CultureInfo.InvariantCulture, out var n) && n <= 0)
             {
                 r.AddError("--frames must be a positive number of frames.");
             }
         });
         seconds.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<double?>() is <= 0)
+            if (Token(r) is { } t && double.TryParse(t, CultureInfo.InvariantCulture, out var n) && n <= 0)
             {
                 r.AddError("--seconds must be a positive number of seconds.");
             }
         });
         httpHost.Validators.Add(r =>
         {
-            var value = r.GetValueOrDefault<string?>();
-            if (value is not null && !IsHttpBase(value))
+            if (Token(r) is { } value && !IsHttpBase(value))
             {
                 r.AddError($"--http-host must be an http or https address with no path, such as http://127.0.0.1:8080 (got '{value}').");
             }
@@ -66,6 +68,8 @@ internal static class CommandLine
         Uri.TryCreate(value, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.AbsolutePath == "/" && string.IsNullOrEmpty(uri.Query) && !value.EndsWith('/');
+
+    private static string? Token(OptionResult result) => result.Tokens.Count > 0 ? result.Tokens[^1].Value : null;
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 }

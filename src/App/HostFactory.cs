@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Window;
 
 namespace App;
 
@@ -16,17 +17,39 @@ internal static class HostFactory
             return host;
         }
 
-        refusal = "No usable display: the window host is not available in this build yet; run with --headless.";
-        return null;
+        // The graphics library ends the process on a missing display, so ask before it is touched.
+        if (!DisplayCheck.TryUse(out var reason))
+        {
+            refusal = $"No usable display ({reason}); run with --headless to run without a window.";
+            return null;
+        }
+
+        return new WindowHost(new WindowOptions { Title = "Game" }, settings);
     }
 
-    public static void PrepareScreenshotFrame(EngineHost host)
+    /// <summary>Arranges for the coming frame to be written to <paramref name="path"/> once everything is drawn.</summary>
+    public static void CaptureNextFrame(EngineHost host, string path, Action<string> onError)
     {
-    }
+        if (host is not WindowHost window)
+        {
+            onError("Screenshots need the window host.");
+            return;
+        }
 
-    public static bool TryScreenshot(EngineHost host, string path, out string error)
-    {
-        error = "Screenshots need the window host.";
-        return false;
+        void Capture()
+        {
+            host.World.RemoveDrawPass(Capture);
+            try
+            {
+                window.SaveScreenshot(path);
+                Log.Info($"Screenshot written: {Path.GetFullPath(path)}");
+            }
+            catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                onError($"The screenshot could not be written: {ex.Message}");
+            }
+        }
+
+        host.World.AddDrawPass(int.MaxValue, Capture);
     }
 }

@@ -44,11 +44,12 @@ internal static class ProgramRunner
             return ExitCodes.Failed;
         }
 
-        RunFrames(host, options);
+        string? screenshotError = null;
+        RunFrames(host, options, error => screenshotError = error);
         host.NotifyQuit();
-        if (options.Screenshot is not null && !HostFactory.TryScreenshot(host, options.Screenshot, out var error))
+        if (screenshotError is not null)
         {
-            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(screenshotError);
             return ExitCodes.Failed;
         }
 
@@ -82,8 +83,9 @@ internal static class ProgramRunner
         }
     }
 
-    private static void RunFrames(EngineHost host, ProgramOptions options)
+    private static void RunFrames(EngineHost host, ProgramOptions options, Action<string> onScreenshotError)
     {
+        var captureArmed = false;
         var deadline = options.Seconds is { } s ? DateTime.UtcNow.AddSeconds(s) : (DateTime?)null;
         while (!host.QuitRequested)
         {
@@ -97,9 +99,11 @@ internal static class ProgramRunner
                 break;
             }
 
-            if (options.Screenshot is not null && options.Frames is { } last && host.FramesRun == last - 1)
+            var lastFrame = options.Frames is { } last ? host.FramesRun == last - 1 : deadline is { } end && DateTime.UtcNow.AddSeconds(0.1) >= end;
+            if (options.Screenshot is not null && lastFrame && !captureArmed)
             {
-                HostFactory.PrepareScreenshotFrame(host);
+                captureArmed = true;
+                HostFactory.CaptureNextFrame(host, options.Screenshot, onScreenshotError);
             }
 
             host.RunFrame();

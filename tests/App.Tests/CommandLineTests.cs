@@ -1,0 +1,39 @@
+using Xunit;
+
+namespace App.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("app-tests-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--http-host", "ftp://example")]
+    [InlineData("--http-host", "http://127.0.0.1:8080/")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void BadArgumentsExitWithTwo(params string[] arguments)
+    {
+        var outcome = ProgramProcess.Run(arguments);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.NotEmpty(outcome.Errors.Trim());
+    }
+
+    [Fact]
+    public void AHeadlessRunStopsAtItsFrameLimitAndExitsZero()
+    {
+        var outcome = ProgramProcess.Run(["--headless", "--frames", "10", "--data", _data]);
+        Assert.Equal(0, outcome.ExitCode);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsRefusedInOneLine()
+    {
+        var outcome = ProgramProcess.Run(["--frames", "10", "--data", _data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, outcome.ExitCode);
+        Assert.Single(outcome.Errors.Trim().Split('\n'));
+    }
+}
