@@ -49,6 +49,7 @@ public sealed partial class World : IDisposable
         SyncContext = new FrameSynchronizationContext();
         Input = new InputState();
         Scenes = new SceneManager(this);
+        Scenes.AddSource(new Resources.BuiltInSceneSource(this));
         Storage = new StoredSettings(Settings.PersistentDataFolder);
         Random = new RandomRange(Settings.RandomSeed);
         App = new AppServices(this);

@@ -1,9 +1,13 @@
+using Engine.Documents;
+
 namespace Engine.Resources;
 
 /// <summary>What a kind of built-in resource is stored as and how it is read.</summary>
 internal sealed class ResourceKind
 {
     private static readonly ResourceKind s_sprite = new(".png", "sprite", LoadSprite);
+    private static readonly ResourceKind s_template = new(".json", "object template", (path, file) => ObjectTemplate.Parse(File.ReadAllText(file), path));
+    private static readonly ResourceKind s_scene = new(".json", "scene document", (path, file) => SceneDocument.Parse(File.ReadAllText(file), path));
 
     private ResourceKind(string extension, string description, Func<string, string, object> load)
     {
@@ -26,7 +30,17 @@ internal sealed class ResourceKind
             return s_sprite;
         }
 
-        throw new NotSupportedException($"Built-in resources of type {type.FullName} cannot be loaded: sprites can.");
+        if (type == typeof(ObjectTemplate))
+        {
+            return s_template;
+        }
+
+        if (type == typeof(SceneDocument))
+        {
+            return s_scene;
+        }
+
+        throw new NotSupportedException($"Built-in resources of type {type.FullName} cannot be loaded: sprites, object templates and scene documents can.");
     }
 
     private static Sprite LoadSprite(string path, string file)
