@@ -112,6 +112,14 @@ public static class AssetSystem
         s_defaultPackage = package;
     }
 
+    /// <summary>Loads a scene of the default package (see <see cref="ResourcePackage.LoadSceneAsync"/>).</summary>
+    public static SceneHandle LoadSceneAsync(string location, SceneLoadMode mode = SceneLoadMode.Replace, bool activateOnLoad = true, int priority = 100)
+    {
+        ThrowIfNotInitialized();
+        var package = s_defaultPackage ?? throw new InvalidOperationException("No default package is set.");
+        return package.LoadSceneAsync(location, mode, activateOnLoad, priority);
+    }
+
     internal static void Enqueue(AssetOperation operation) => Runner.Add(operation);
 
     private static void ThrowIfNotInitialized()

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Assets.Tests.Support;
+using Engine;
 using TestSupport;
 
 namespace Assets.Tests;
@@ -61,6 +62,52 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal("[\"Game.dll\"]", list.GetText());
         var readme = host.Run(package.LoadRawFileAsync("notes/readme.txt"));
         Assert.Equal("plain text", readme.GetText());
+
+        var template = host.Run(package.LoadTemplateAsync("Hero"));
+        Assert.True(template.Status == OperationStatus.Succeed, template.Error);
+        var instance = host.Run(template.InstantiateAsync()).Result;
+        Assert.NotNull(instance);
+        Assert.Equal(("Hero", "Player"), (instance.Name, instance.Tag));
+        Assert.Equal("Hat", Assert.Single(instance.Transform.Children).Owner.Name);
+
+        AssetSystem.SetDefaultPackage(package);
+        var scene = host.Run(AssetSystem.LoadSceneAsync("GameScene", SceneLoadMode.Replace, activateOnLoad: true, priority: 100));
+        Assert.True(scene.Status == OperationStatus.Succeed, scene.Error);
+        Assert.Same(scene.Scene, host.Host.World.Scenes.ActiveScene);
+        Assert.Equal(["Ground", "Sky"], scene.Scene!.Roots.Select(r => r.Name));
+        Assert.True(instance.IsDestroyed, "a replacing load removes the objects of the scenes before it");
+    }
+
+    [Fact]
+    public void Loaded_assets_are_shared_until_released_and_then_unloaded()
+    {
+        _content.Build(_serverRoot.Path);
+        using var host = new AssetHost();
+        var package = host.InitHost(Root);
+        host.UpdateManifest(package);
+        Assert.Equal(OperationStatus.Succeed, host.Download(package).Status);
+
+        var first = host.Run(package.LoadTemplateAsync("Hero"));
+        var second = host.Run(package.LoadTemplateAsync("Hero"));
+        Assert.Same(first.Template, second.Template);
+        var scene = host.Run(package.LoadSceneAsync("GameScene", SceneLoadMode.Add));
+        Assert.Equal(OperationStatus.Succeed, scene.Status);
+        Assert.Equal(2, package.LoadedAssetCount);
+
+        // The scene's document is not needed once the scene is built; the template is still referenced.
+        package.UnloadUnusedAssets();
+        Assert.Equal(1, package.LoadedAssetCount);
+        first.Release();
+        package.UnloadUnusedAssets();
+        Assert.Equal(1, package.LoadedAssetCount);
+        second.Release();
+        package.UnloadUnusedAssets();
+        Assert.Equal(0, package.LoadedAssetCount);
+
+        var third = host.Run(package.LoadTemplateAsync("Hero"));
+        Assert.NotSame(first.Template, third.Template);
+        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadTemplateAsync("Nobody")).Status);
+        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadRawFileAsync("Hero")).Status);
     }
 
     [Fact]

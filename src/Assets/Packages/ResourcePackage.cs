@@ -79,6 +79,12 @@ public sealed class ResourcePackage
 
     public RawFileHandle LoadRawFileAsync(string location) => Track(new RawFileHandle(this, location));
 
+    public TemplateHandle LoadTemplateAsync(string location) => Track(new TemplateHandle(this, location));
+
+    /// <summary>Loads a scene: it replaces the loaded scenes or is added beside them; higher priorities run first.</summary>
+    public SceneHandle LoadSceneAsync(string location, SceneLoadMode mode = SceneLoadMode.Replace, bool activateOnLoad = true, int priority = 100) =>
+        Track(new SceneHandle(this, location, mode, activateOnLoad), priority);
+
 
     /// <summary>Drops every loaded asset whose handles have all been released.</summary>
     public void UnloadUnusedAssets()

@@ -1,0 +1,224 @@
+using System.Security.Cryptography;
+using System.Text;
+using Assets.Tests.Support;
+using PackageBuilder;
+using TestSupport;
+
+namespace Assets.Tests;
+
+/// <summary>What the server does wrong, and that no wrong byte ever passes for a good cached file.</summary>
+public sealed class DownloadFaultTests : IDisposable
+{
+    private readonly TempFolder _serverRoot = new("assets-server");
+    private readonly TestContent _content = TestContent.Standard();
+    private readonly BuildResult _build;
+    private readonly TestContentServer _server;
+    private readonly AssetHost _host = new();
+
+    public DownloadFaultTests()
+    {
+        _build = _content.Build(_serverRoot.Path);
+        _server = TestContentServer.Start(_serverRoot.Path);
+    }
+
+    private string Root => _server.BaseUrl + "/" + TestContent.VersionPath();
+
+    private ManifestBundle Big => _build.Manifest.FindBundle("raw_big_bin")!;
+
+    [Theory]
+    [InlineData(".version", 404)]
+    [InlineData(".version", 500)]
+    public void A_failing_version_request_fails_with_its_status(string suffix, int status)
+    {
+        _server.Faults.Add(suffix, new Fault { Status = status });
+        var package = _host.InitHost(Root);
+        var version = _host.Run(package.RequestPackageVersionAsync());
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), version.Error, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, version.PackageVersion);
+    }
+
+    [Theory]
+    [InlineData(".json", 404)]
+    [InlineData(".json", 500)]
+    [InlineData(".sha256", 404)]
+    public void A_failing_manifest_request_fails_and_keeps_the_previous_state(string suffix, int status)
+    {
+        _server.Faults.Add(suffix, new Fault { Status = status });
+        var package = _host.InitHost(Root);
+        var manifest = _host.Run(package.UpdatePackageManifestAsync(_build.PackageVersion));
+        Assert.Equal(OperationStatus.Failed, manifest.Status);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), manifest.Error, StringComparison.Ordinal);
+        Assert.False(manifest.SavePackageVersion());
+        Assert.Null(package.ActiveManifest);
+        Assert.False(File.Exists(Path.Combine(_host.CacheFolder, "PackageVersion.txt")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_host.CacheFolder, "Manifests")));
+    }
+
+    [Fact]
+    public void A_version_request_that_gets_no_answer_times_out()
+    {
+        _server.Faults.Add(".version", new Fault { Stall = true });
+        var package = _host.InitHost(Root);
+        var version = _host.Run(package.RequestPackageVersionAsync(appendTimeTicks: true, timeout: 1));
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("timed out", version.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void A_bundle_that_keeps_failing_is_reported_once_after_its_retries(int status)
+    {
+        _server.Faults.Add(Big.FileName, new Fault { Status = status });
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var errors = new List<(string File, string Error)>();
+        var downloader = package.CreateResourceDownloader(10, 2);
+        downloader.OnDownloadErrorCallback = (file, error) => errors.Add((file, error));
+        downloader.BeginDownload();
+        _host.Run(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        var error = Assert.Single(errors);
+        Assert.Equal(Big.FileName, error.File);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Error, StringComparison.Ordinal);
+        Assert.Contains(Big.FileName, downloader.Error, StringComparison.Ordinal);
+        Assert.Equal(3, _server.Requests.Count(r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal)));
+        // The other files were still fetched, so a retry has less to do.
+        Assert.Equal(downloader.TotalDownloadCount - 1, downloader.CurrentDownloadCount);
+        Assert.Equal(1, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
+    public void A_truncated_transfer_is_never_cached_and_is_resumed_by_range()
+    {
+        _server.Faults.Add(Big.FileName, new Fault { TruncateAfterBytes = 100_000 });
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        Assert.Equal(OperationStatus.Failed, _host.Download(package, retries: 1).Status);
+        Assert.False(File.Exists(Path.Combine(_host.BundleCacheFolder, Big.Sha256 + ".bundle")));
+        // The retry resumed the first attempt's bytes and was cut again: two truncated pieces are kept.
+        Assert.Equal(200_000, new FileInfo(Path.Combine(_host.PartialFolder, Big.Sha256 + ".part")).Length);
+        _host.AssertCacheHoldsOnlyGoodFiles();
+
+        _server.Faults.Clear();
+        Assert.Equal(OperationStatus.Succeed, _host.Download(package).Status);
+        Assert.Contains(_server.Requests, r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal) && r.Range == "bytes=100000-" && r.Status == 206);
+        Assert.Contains(_server.Requests, r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal) && r.Range == "bytes=200000-" && r.Status == 206);
+        Assert.Equal(TestContent.Bytes(300_000, seed: 2), _host.Run(package.LoadRawFileAsync("big.bin")).GetBytes());
+        Assert.Empty(Directory.GetFiles(_host.PartialFolder));
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
+    public void A_server_that_ignores_the_range_restarts_the_file()
+    {
+        _server.Faults.Add(Big.FileName, new Fault { TruncateAfterBytes = 50_000 }, times: 1);
+        _server.Faults.Add(Big.FileName, new Fault { IgnoreRange = true });
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        Assert.Equal(OperationStatus.Succeed, _host.Download(package, retries: 1).Status);
+        var second = _server.Requests.Where(r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal)).Last();
+        Assert.Equal(("bytes=50000-", 200), (second.Range, second.Status));
+        _host.AssertCacheHoldsOnlyGoodFiles();
+        Assert.Equal(TestContent.Bytes(300_000, seed: 2), _host.Run(package.LoadRawFileAsync("big.bin")).GetBytes());
+    }
+
+    [Theory]
+    [InlineData(1, OperationStatus.Succeed)]
+    [InlineData(null, OperationStatus.Failed)]
+    public void Altered_bytes_are_deleted_and_fetched_again(int? times, OperationStatus outcome)
+    {
+        _server.Faults.Add(Big.FileName, new Fault { CorruptAtByte = 1234 }, times);
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var downloader = _host.Download(package, retries: 1);
+        Assert.Equal(outcome, downloader.Status);
+        Assert.Equal(outcome == OperationStatus.Succeed, File.Exists(Path.Combine(_host.BundleCacheFolder, Big.Sha256 + ".bundle")));
+        Assert.Empty(Directory.GetFiles(_host.PartialFolder));
+        if (outcome == OperationStatus.Failed)
+        {
+            Assert.Contains("SHA-256", downloader.Error, StringComparison.Ordinal);
+        }
+
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
+    public void A_longer_body_than_the_manifest_says_is_refused()
+    {
+        var path = Path.Combine(_serverRoot.Path, TestContent.VersionPath(), Big.FileName);
+        File.AppendAllText(path, "tail");
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var downloader = _host.Download(package, retries: 0);
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.False(File.Exists(Path.Combine(_host.BundleCacheFolder, Big.Sha256 + ".bundle")));
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
+    public void A_stalled_transfer_times_out_and_is_retried()
+    {
+        _server.Faults.Add(Big.FileName, new Fault { TruncateAfterBytes = 10_000, Stall = true }, times: 1);
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var downloader = _host.Download(package, retries: 1, timeout: 1);
+        Assert.Equal(OperationStatus.Succeed, downloader.Status);
+        Assert.Contains(_host.Log.Texts(Engine.LogLevel.Warning), t => t.Contains("no data received within the time-out", StringComparison.Ordinal));
+        Assert.Contains(_server.Requests, r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal) && r.Range == "bytes=10000-");
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub/x.bundle")]
+    [InlineData("..")]
+    [InlineData("a\\\\b")]
+    [InlineData("C:x")]
+    [InlineData("NUL.bundle")]
+    public void A_manifest_naming_an_unsafe_file_is_refused_before_anything_is_written(string fileName)
+    {
+        const string version = "evil1";
+        var folder = TestContent.VersionPath();
+        var manifest = $$"""
+            {"format":1,"package":"DefaultPackage","version":"{{version}}",
+             "bundles":[{"name":"b","file":"{{fileName}}","size":4,"sha256":"{{new string('a', 64)}}","scramble":"none"}],
+             "assets":[{"location":"x","kind":"raw","bundle":"b"}]}
+            """;
+        var bytes = Encoding.UTF8.GetBytes(manifest);
+        _server.WriteFile($"{folder}/DefaultPackage.version", version);
+        _server.WriteFile($"{folder}/DefaultPackage_{version}.json", bytes);
+        _server.WriteFile($"{folder}/DefaultPackage_{version}.sha256", Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        var package = _host.InitHost(Root);
+        var update = _host.Run(package.UpdatePackageManifestAsync(version));
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("not a safe name", update.Error, StringComparison.Ordinal);
+        Assert.Null(package.ActiveManifest);
+        Assert.Empty(Directory.GetFiles(_host.CacheFolder, "*", SearchOption.AllDirectories));
+        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+    }
+
+    [Fact]
+    public void A_manifest_that_does_not_match_its_digest_is_refused()
+    {
+        var path = Path.Combine(_serverRoot.Path, TestContent.VersionPath(), PackageFiles.ManifestFile(TestContent.Package, _build.PackageVersion));
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"size\": 4", "\"size\": 5", StringComparison.Ordinal) + " ");
+        var package = _host.InitHost(Root);
+        var update = _host.Run(package.UpdatePackageManifestAsync(_build.PackageVersion));
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("does not match its digest", update.Error, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_host.CacheFolder, "Manifests")));
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _server.Dispose();
+        _content.Dispose();
+        _serverRoot.Dispose();
+    }
+}
