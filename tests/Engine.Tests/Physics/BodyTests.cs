@@ -154,6 +154,52 @@ public sealed class BodyTests
         Assert.Equal(2f, box.Transform.Position.X, 0.01f);
     }
 
+    [Fact]
+    public void ClonesOfAnInactiveTemplateEachGetABodyOfTheirOwn()
+    {
+        using var host = Shapes.Host();
+        var template = Shapes.Box("bullet", 0f, 0f, width: 0.2f, height: 0.2f, body: BodyKind.Dynamic);
+        template.Body().GravityFactor = 0f;
+        template.SetActive(false);
+
+        var left = SceneObject.Instantiate(template);
+        var right = SceneObject.Instantiate(template);
+        left.SetActive(true);
+        right.SetActive(true);
+        left.Body().Velocity = new Vector2(-10f, 0f);
+        right.Body().Velocity = new Vector2(10f, 0f);
+        host.RunFrames(25);
+
+        Assert.Equal(-5f, left.Transform.Position.X, 0.01f);
+        Assert.Equal(5f, right.Transform.Position.X, 0.01f);
+        Assert.Equal(Vector3.Zero, template.Transform.Position);
+        Assert.Null(PhysicsSpace.ColliderAt(Vector2.Zero));
+    }
+
+    [Fact]
+    public void CollidersMoveToABodyAddedAboveThemAndBackToStaticWhenItGoes()
+    {
+        using var host = Shapes.Host();
+        var crate = Shapes.Box("crate", 0f, 3f);
+        var lid = new SceneObject("lid");
+        lid.Transform.SetParent(crate.Transform);
+        lid.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
+        lid.AddComponent(new Collider { Size = new Vector2(1f, 0.5f) });
+        host.RunFrames(10);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+
+        var body = crate.AddComponent<PhysicsBody>();
+        host.RunFrames(10);
+        var fallen = crate.Transform.Position.Y;
+        Assert.True(fallen < 2.9f, $"the crate falls once it has a body, y {fallen}");
+        Assert.Same(lid.GetComponent<Collider>(), PhysicsSpace.ColliderAt(new Vector2(0f, fallen + 0.75f)));
+
+        World.Current.DestroyComponent(body);
+        host.RunFrames(10);
+        Assert.Equal(fallen, crate.Transform.Position.Y);
+        Assert.Same(lid.GetComponent<Collider>(), PhysicsSpace.ColliderAt(new Vector2(0f, fallen + 0.75f)));
+    }
+
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
