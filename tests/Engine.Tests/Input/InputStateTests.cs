@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Input;
+
+public sealed class InputStateTests
+{
+    [Fact]
+    public void KeysArePressedHeldAndReleasedOncePerFrame()
+    {
+        using var host = new HeadlessHost();
+        host.Input.Press(Key.Space);
+        host.RunFrame();
+        Assert.True(Engine.Input.GetKeyDown(Key.Space));
+        Assert.True(Engine.Input.GetKey(Key.Space));
+
+        host.RunFrame();
+        Assert.False(Engine.Input.GetKeyDown(Key.Space));
+        Assert.True(Engine.Input.GetKey(Key.Space));
+        Assert.False(Engine.Input.GetKeyUp(Key.Space));
+
+        host.Input.Release(Key.Space);
+        host.RunFrame();
+        Assert.True(Engine.Input.GetKeyUp(Key.Space));
+        Assert.False(Engine.Input.GetKey(Key.Space));
+
+        host.RunFrame();
+        Assert.False(Engine.Input.GetKeyUp(Key.Space));
+    }
+
+    [Fact]
+    public void MouseButtonsAndPositionFollowTheInjectedState()
+    {
+        using var host = new HeadlessHost();
+        host.Input.MoveMouse(320, 200);
+        host.Input.Press(MouseButton.Left);
+        host.RunFrame();
+        Assert.Equal(new Vector2(320, 200), Engine.Input.MousePosition);
+        Assert.True(Engine.Input.GetMouseButtonDown(MouseButton.Left));
+        Assert.False(Engine.Input.GetMouseButton(MouseButton.Right));
+
+        host.Input.Release(MouseButton.Left);
+        host.RunFrame();
+        Assert.True(Engine.Input.GetMouseButtonUp(MouseButton.Left));
+    }
+
+    [Fact]
+    public void TheHorizontalAxisRampsUpFallsBackAndSnapsOnReversal()
+    {
+        using var host = new HeadlessHost(clock: new FixedDeltaClock(0.1f));
+        host.Input.Press(Key.D);
+        host.RunFrame();
+        var first = Engine.Input.GetAxis("Horizontal");
+        Assert.InRange(first, 0.01f, 0.99f);
+        Assert.Equal(1f, Engine.Input.GetAxisRaw("Horizontal"));
+
+        host.RunFrames(10);
+        Assert.Equal(1f, Engine.Input.GetAxis("Horizontal"));
+
+        // A reversal goes through zero at once instead of easing back across it.
+        host.Input.Release(Key.D);
+        host.Input.Press(Key.Left);
+        host.RunFrame();
+        Assert.InRange(Engine.Input.GetAxis("Horizontal"), -0.99f, -0.01f);
+
+        host.Input.Release(Key.Left);
+        host.RunFrames(10);
+        Assert.Equal(0f, Engine.Input.GetAxis("Horizontal"));
+
+        // Both directions held cancel out.
+        host.Input.Press(Key.A);
+        host.Input.Press(Key.Right);
+        host.RunFrame();
+        Assert.Equal(0f, Engine.Input.GetAxisRaw("Horizontal"));
+        Assert.Throws<ArgumentException>(() => Engine.Input.GetAxis("Sideways"));
+    }
+
+    [Fact]
+    public void TheAxisIgnoresTheTimeScale()
+    {
+        using var host = new HeadlessHost(clock: new FixedDeltaClock(0.1f));
+        Time.TimeScale = 0f;
+        host.Input.Press(Key.A);
+        host.RunFrames(5);
+        Assert.Equal(-1f, Engine.Input.GetAxis("Horizontal"), 3);
+    }
+}
