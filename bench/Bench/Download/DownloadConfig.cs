@@ -1,0 +1,64 @@
+using System.Globalization;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace Bench.Download;
+
+/// <summary>
+/// Runs each download once per iteration in the runner's own process (transfers of a tenth of a second and more gain
+/// nothing from a generated host, and the peak memory is then this process's own), and adds the throughput from the
+/// mean time and the bytes moved, its share of the baseline's throughput, and the peak memory growth.
+/// </summary>
+internal sealed class DownloadConfig : ManualConfig
+{
+    public DownloadConfig()
+    {
+        AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1)
+            .WithWarmupCount(2)
+            .WithIterationCount(10)
+            .WithToolchain(InProcessEmitToolchain.Instance));
+        AddColumn(new FactColumn("MiB/s", (summary, benchmark) =>
+            Bytes(benchmark) is long bytes && Mean(summary, benchmark) is double mean ? bytes / 1048576.0 / (mean / 1e9) : null));
+        AddColumn(new FactColumn("Throughput vs baseline", (summary, benchmark) =>
+        {
+            var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline);
+            return baseline is not null && Mean(summary, baseline) is double reference && Mean(summary, benchmark) is double mean
+                ? 100.0 * reference / mean
+                : null;
+        }, "0'%'"));
+        AddColumn(new FactColumn("Peak RSS growth MiB", (_, benchmark) =>
+            BenchFacts.Read(benchmark.Descriptor.Type.Name, benchmark.Descriptor.WorkloadMethod.Name + ".peak") is long peak ? peak / 1048576.0 : null));
+    }
+
+    private static long? Bytes(BenchmarkCase benchmark) => BenchFacts.Read(benchmark.Descriptor.Type.Name, "bytes");
+
+    private static double? Mean(Summary summary, BenchmarkCase benchmark) => summary[benchmark]?.ResultStatistics?.Mean;
+
+    private sealed class FactColumn(string name, Func<Summary, BenchmarkCase, double?> value, string format = "0.0") : IColumn
+    {
+        public string Id => nameof(DownloadConfig) + name;
+        public string ColumnName => name;
+        public bool AlwaysShow => false;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => name;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+            value(summary, benchmarkCase)?.ToString(format, CultureInfo.InvariantCulture) ?? "-";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+    }
+}
