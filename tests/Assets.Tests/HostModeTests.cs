@@ -111,6 +111,90 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void The_launch_road_awaited_on_the_main_thread_resumes_there_for_every_step_and_callback()
+    {
+        _content.Build(_serverRoot.Path);
+        using var host = new AssetHost();
+        var main = Environment.CurrentManagedThreadId;
+        var offMain = new List<string>();
+        void Check(string what)
+        {
+            if (Environment.CurrentManagedThreadId != main)
+            {
+                offMain.Add(what);
+            }
+        }
+
+        var steps = new List<string>();
+        async Task LaunchAsync()
+        {
+            var package = AssetSystem.TryGetPackage(TestContent.Package);
+            Assert.Null(package);
+            package = AssetSystem.CreatePackage(TestContent.Package);
+            AssetSystem.SetDefaultPackage(package);
+            var init = package.InitializeAsync(new HostPlayModeParameters
+            {
+                DecryptionServices = new TestDecryption(),
+                BuildinQueryServices = new TestBuiltInQuery(),
+                DefaultHostServer = Root,
+                FallbackHostServer = Root,
+            });
+            await init;
+            Check("init");
+            Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
+
+            var version = package.RequestPackageVersionAsync(true, 60);
+            await version.Task;
+            Check("version");
+            var manifest = package.UpdatePackageManifestAsync(version.PackageVersion, true, 60);
+            await manifest;
+            Check("manifest");
+            Assert.True(manifest.SavePackageVersion());
+
+            var downloader = AssetSystem.DefaultPackage!.CreateResourceDownloader(10, 3);
+            Assert.True(downloader.TotalDownloadCount > 0);
+            downloader.OnDownloadErrorCallback = (_, _) => Check("error");
+            downloader.OnDownloadProgressCallback = (_, _, _, _) => Check("progress");
+            downloader.BeginDownload();
+            await downloader;
+            Check("download");
+            Assert.Equal(OperationStatus.Succeed, downloader.Status);
+
+            var list = package.LoadRawFileAsync("HotUpdateDLLList");
+            await FrameTasks.WaitUntil(() => list.IsDone);
+            Check("list");
+            Assert.Equal("[\"Game.dll\"]", list.GetText());
+
+            var cleared = new TaskCompletionSource();
+            package.ClearUnusedCacheFilesAsync().Completed += op =>
+            {
+                Check("clear");
+                cleared.SetResult();
+            };
+            await cleared.Task;
+
+            var scene = AssetSystem.LoadSceneAsync("GameScene", SceneLoadMode.Replace, true, 100);
+            await FrameTasks.WaitUntil(() => scene.IsDone);
+            Check("scene");
+            package.UnloadUnusedAssets();
+
+            var template = package.LoadTemplateAsync("Hero");
+            await template;
+            var instance = template.InstantiateAsync();
+            await instance;
+            Check("instance");
+            instance.Result!.KeepAcrossSceneLoads();
+            steps.Add("done");
+        }
+
+        var flow = LaunchAsync();
+        Assert.True(host.Host.RunUntil(() => flow.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.True(flow.IsCompletedSuccessfully, flow.Exception?.ToString());
+        Assert.Equal(["done"], steps);
+        Assert.Empty(offMain);
+    }
+
+    [Fact]
     public void Counts_only_what_changed()
     {
         _content.Build(_serverRoot.Path);

@@ -36,11 +36,19 @@ internal sealed class PackageCache
 
     public string VersionFile { get; }
 
-    public void CreateFolders()
+    /// <summary>Creates the folders and removes the temporary files of writes that a crash interrupted.</summary>
+    public void Prepare()
     {
         Directory.CreateDirectory(BundleFolder);
         Directory.CreateDirectory(PartialFolder);
         Directory.CreateDirectory(ManifestFolder);
+        foreach (var folder in new[] { Root, ManifestFolder })
+        {
+            foreach (var temp in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                AtomicFile.TryDelete(temp);
+            }
+        }
     }
 
     public string BundlePath(ManifestBundle bundle) => SafeName.Combine(BundleFolder, RequireDigest(bundle) + BundleExtension);

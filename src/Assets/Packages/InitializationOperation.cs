@@ -144,7 +144,7 @@ public sealed class InitializationOperation : AssetOperation
 
     private Prepared PrepareCache(PackageCache cache)
     {
-        cache.CreateFolders();
+        cache.Prepare();
         var saved = cache.ReadSavedVersion();
         if (saved is null)
         {
