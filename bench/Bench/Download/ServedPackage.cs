@@ -47,42 +47,51 @@ internal sealed class ServedPackage : IDisposable
         string folder = Path.Combine(Path.GetTempPath(), $"bench-{name}-{Guid.NewGuid():N}");
         string content = Path.Combine(folder, "content");
         Directory.CreateDirectory(Path.Combine(content, "raw"));
-        var random = new Random(1);
-        byte[] bytes = new byte[size];
-        for (int i = 0; i < count; i++)
+        try
         {
-            random.NextBytes(bytes);
-            File.WriteAllBytes(Path.Combine(content, "raw", $"b{i:D3}.bin"), bytes);
-        }
-
-        string serverRoot = Path.Combine(folder, "server");
-        using (var builder = StartTool(folder, "PackageBuilder", "build", "--content", content, "--out", serverRoot, "--write-version"))
-        {
-            builder.StandardOutput.ReadToEnd();
-            builder.WaitForExit();
-            if (builder.ExitCode != 0)
+            var random = new Random(1);
+            byte[] bytes = new byte[size];
+            for (int i = 0; i < count; i++)
             {
-                throw new InvalidOperationException($"The package builder failed: {builder.StandardError.ReadToEnd()}");
+                random.NextBytes(bytes);
+                File.WriteAllBytes(Path.Combine(content, "raw", $"b{i:D3}.bin"), bytes);
             }
+
+            string serverRoot = Path.Combine(folder, "server");
+            using (var builder = StartTool(folder, "PackageBuilder", "build", "--content", content, "--out", serverRoot, "--write-version"))
+            {
+                builder.StandardOutput.ReadToEnd();
+                builder.WaitForExit();
+                if (builder.ExitCode != 0)
+                {
+                    throw new InvalidOperationException($"The package builder failed: {builder.StandardError.ReadToEnd()}");
+                }
+            }
+            Directory.Delete(content, recursive: true);
+
+            string versionFolder = Path.Combine(serverRoot, "CDN", "PC", Package, Channel, Version);
+            string packageVersion = File.ReadAllText(Path.Combine(versionFolder, PackageFiles.VersionFile(Package))).Trim();
+            var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(versionFolder, PackageFiles.ManifestFile(Package, packageVersion))));
+
+            int port = FreePort();
+            var server = StartTool(folder, "ContentServer", "--root", serverRoot, "--port", port.ToString(CultureInfo.InvariantCulture));
+            string? banner = server.StandardOutput.ReadLine();
+            if (banner is null || !banner.StartsWith("Serving ", StringComparison.Ordinal))
+            {
+                server.Kill();
+                server.Dispose();
+                throw new InvalidOperationException($"The content server did not come up: {banner}");
+            }
+            // Nobody reads its request log, but a full pipe would hold the server up.
+            _ = server.StandardOutput.ReadToEndAsync();
+            _ = server.StandardError.ReadToEndAsync();
+            return new ServedPackage(folder, manifest, server, $"http://127.0.0.1:{port}");
         }
-        Directory.Delete(content, recursive: true);
-
-        string versionFolder = Path.Combine(serverRoot, "CDN", "PC", Package, Channel, Version);
-        string packageVersion = File.ReadAllText(Path.Combine(versionFolder, PackageFiles.VersionFile(Package))).Trim();
-        var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(versionFolder, PackageFiles.ManifestFile(Package, packageVersion))));
-
-        int port = FreePort();
-        var server = StartTool(folder, "ContentServer", "--root", serverRoot, "--port", port.ToString(CultureInfo.InvariantCulture));
-        string? banner = server.StandardOutput.ReadLine();
-        if (banner is null || !banner.StartsWith("Serving ", StringComparison.Ordinal))
+        catch
         {
-            server.Kill();
-            throw new InvalidOperationException($"The content server did not come up: {banner} {server.StandardError.ReadToEnd()}");
+            Directory.Delete(folder, recursive: true);
+            throw;
         }
-        // Nobody reads its request log, but a full pipe would hold the server up.
-        _ = server.StandardOutput.ReadToEndAsync();
-        _ = server.StandardError.ReadToEndAsync();
-        return new ServedPackage(folder, manifest, server, $"http://127.0.0.1:{port}");
     }
 
     public void Dispose()
