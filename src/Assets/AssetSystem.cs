@@ -3,17 +3,17 @@ using Engine;
 namespace Assets;
 
 /// <summary>
-/// The asset system: its packages and the per-frame running of their operations. Initialise it once on the main
+/// The asset system: its packages and the per-frame running of their operations. Start it once on the main
 /// thread of a running world; its operations then run at the world's update point (order
 /// <see cref="UpdatePointOrder.Assets"/>) for at most <see cref="OperationTimeSliceMilliseconds"/> per frame.
 /// </summary>
 public static class AssetSystem
 {
-    private static readonly Dictionary<string, ResourcePackage> s_packages = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetPackage> s_packages = new(StringComparer.Ordinal);
     private static OperationRunner? s_runner;
     private static World? s_world;
     private static Action? s_work;
-    private static ResourcePackage? s_defaultPackage;
+    private static AssetPackage? s_defaultPackage;
 
     public static bool IsInitialized => s_runner is not null && s_world is not null && World.IsRunning && ReferenceEquals(s_world, World.Current);
 
@@ -25,14 +25,14 @@ public static class AssetSystem
     }
 
     /// <summary>The package that scene loads and downloads of the launch go through; set by <see cref="SetDefaultPackage"/>.</summary>
-    public static ResourcePackage? DefaultPackage => s_defaultPackage;
+    public static AssetPackage? DefaultPackage => s_defaultPackage;
 
     internal static World World => s_world ?? throw NotInitialized();
 
     private static OperationRunner Runner => s_runner ?? throw NotInitialized();
 
     /// <summary>Starts the system in the running world; its messages go to <paramref name="logSink"/>, or to the engine's log when none is given.</summary>
-    public static void Initialize(ILogSink? logSink = null)
+    public static void Start(ILogSink? logSink = null)
     {
         if (IsInitialized)
         {
@@ -40,7 +40,7 @@ public static class AssetSystem
         }
 
         // A world that ended without a shut-down leaves nothing behind that the new one could trip over.
-        Destroy();
+        Shutdown();
         var world = World.Current;
         var runner = new OperationRunner();
         s_work = runner.Update;
@@ -51,7 +51,7 @@ public static class AssetSystem
     }
 
     /// <summary>Stops every operation (their transfers are cancelled, they end as failed) and forgets the packages.</summary>
-    public static void Destroy()
+    public static void Shutdown()
     {
         var runner = s_runner;
         s_runner = null;
@@ -73,7 +73,7 @@ public static class AssetSystem
         AssetLog.Sink = null;
     }
 
-    public static ResourcePackage CreatePackage(string packageName)
+    public static AssetPackage CreatePackage(string packageName)
     {
         ThrowIfNotInitialized();
         SafeName.Require(packageName, "package name");
@@ -82,25 +82,25 @@ public static class AssetSystem
             throw new InvalidOperationException($"The package '{packageName}' already exists.");
         }
 
-        var package = new ResourcePackage(packageName);
+        var package = new AssetPackage(packageName);
         s_packages.Add(packageName, package);
         return package;
     }
 
     /// <summary>The package of that name, or null when there is none.</summary>
-    public static ResourcePackage? TryGetPackage(string packageName)
+    public static AssetPackage? FindPackage(string packageName)
     {
         ThrowIfNotInitialized();
         return packageName is null ? null : s_packages.GetValueOrDefault(packageName);
     }
 
     /// <summary>The package of that name; throws when there is none.</summary>
-    public static ResourcePackage GetPackage(string packageName) =>
-        TryGetPackage(packageName) ?? throw new InvalidOperationException($"There is no package named '{packageName}'.");
+    public static AssetPackage GetPackage(string packageName) =>
+        FindPackage(packageName) ?? throw new InvalidOperationException($"There is no package named '{packageName}'.");
 
-    public static bool ContainsPackage(string packageName) => TryGetPackage(packageName) is not null;
+    public static bool ContainsPackage(string packageName) => FindPackage(packageName) is not null;
 
-    public static void SetDefaultPackage(ResourcePackage package)
+    public static void SetDefaultPackage(AssetPackage package)
     {
         ThrowIfNotInitialized();
         ArgumentNullException.ThrowIfNull(package);
@@ -112,12 +112,12 @@ public static class AssetSystem
         s_defaultPackage = package;
     }
 
-    /// <summary>Loads a scene of the default package (see <see cref="ResourcePackage.LoadSceneAsync"/>).</summary>
-    public static SceneHandle LoadSceneAsync(string location, SceneLoadMode mode = SceneLoadMode.Replace, bool activateOnLoad = true, int priority = 100)
+    /// <summary>Loads a scene of the default package (see <see cref="AssetPackage.LoadScene"/>).</summary>
+    public static SceneHandle LoadScene(string location, SceneLoadMode mode = SceneLoadMode.Replace, bool activateOnLoad = true, int priority = 100)
     {
         ThrowIfNotInitialized();
         var package = s_defaultPackage ?? throw new InvalidOperationException("No default package is set.");
-        return package.LoadSceneAsync(location, mode, activateOnLoad, priority);
+        return package.LoadScene(location, mode, activateOnLoad, priority);
     }
 
     internal static void Enqueue(AssetOperation operation) => Runner.Add(operation);
@@ -130,5 +130,5 @@ public static class AssetSystem
         }
     }
 
-    private static InvalidOperationException NotInitialized() => new("The asset system is not initialised (call AssetSystem.Initialize in a running world).");
+    private static InvalidOperationException NotInitialized() => new("The asset system is not initialised (call AssetSystem.Start in a running world).");
 }

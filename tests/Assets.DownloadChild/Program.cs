@@ -11,13 +11,13 @@ if (args.Length != 4)
 
 Log.ClearSinks();
 using var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = args[0], BuiltInDataFolder = args[1] }, new RealTimeClock());
-AssetSystem.Initialize();
+AssetSystem.Start();
 var package = AssetSystem.CreatePackage(args[3]);
 var limit = TimeSpan.FromMinutes(2);
 
-var init = package.InitializeAsync(new HostPlayModeParameters { DefaultHostServer = args[2], FallbackHostServer = args[2] });
+var init = package.InitializeAsync(new HostOptions { PrimaryServerRoot = args[2], FallbackServerRoot = args[2] });
 host.RunUntil(() => init.IsDone, limit);
-var version = package.RequestPackageVersionAsync();
+var version = package.FetchRemoteVersionAsync();
 host.RunUntil(() => version.IsDone, limit);
 if (version.Status != OperationStatus.Succeed)
 {
@@ -25,7 +25,7 @@ if (version.Status != OperationStatus.Succeed)
     return 1;
 }
 
-var manifest = package.UpdatePackageManifestAsync(version.PackageVersion);
+var manifest = package.FetchManifestAsync(version.Version);
 host.RunUntil(() => manifest.IsDone, limit);
 if (manifest.Status != OperationStatus.Succeed)
 {
@@ -33,10 +33,10 @@ if (manifest.Status != OperationStatus.Succeed)
     return 1;
 }
 
-var downloader = package.CreateResourceDownloader(4, 0);
-downloader.OnDownloadProgressCallback = (_, _, _, bytes) => Console.WriteLine("progress " + bytes);
-downloader.BeginDownload();
+var downloader = package.CreateDownloader(4, 0);
+downloader.ProgressChanged = (_, _, _, bytes) => Console.WriteLine("progress " + bytes);
+downloader.StartDownload();
 host.RunUntil(() => downloader.IsDone, limit);
 Console.WriteLine(downloader.Status == OperationStatus.Succeed ? "done" : "failed " + downloader.Error);
-AssetSystem.Destroy();
+AssetSystem.Shutdown();
 return downloader.Status == OperationStatus.Succeed ? 0 : 1;

@@ -32,10 +32,10 @@ public sealed class DownloadFaultTests : IDisposable
     {
         _server.Faults.Add(suffix, new Fault { Status = status });
         var package = _host.InitHost(Root);
-        var version = _host.Run(package.RequestPackageVersionAsync());
+        var version = _host.Run(package.FetchRemoteVersionAsync());
         Assert.Equal(OperationStatus.Failed, version.Status);
         Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), version.Error, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, version.PackageVersion);
+        Assert.Equal(string.Empty, version.Version);
     }
 
     [Theory]
@@ -46,10 +46,10 @@ public sealed class DownloadFaultTests : IDisposable
     {
         _server.Faults.Add(suffix, new Fault { Status = status });
         var package = _host.InitHost(Root);
-        var manifest = _host.Run(package.UpdatePackageManifestAsync(_build.PackageVersion));
+        var manifest = _host.Run(package.FetchManifestAsync(_build.PackageVersion));
         Assert.Equal(OperationStatus.Failed, manifest.Status);
         Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), manifest.Error, StringComparison.Ordinal);
-        Assert.False(manifest.SavePackageVersion());
+        Assert.False(manifest.SaveVersion());
         Assert.Null(package.ActiveManifest);
         Assert.False(File.Exists(Path.Combine(_host.CacheFolder, "PackageVersion.txt")));
         Assert.Empty(Directory.GetFiles(Path.Combine(_host.CacheFolder, "Manifests")));
@@ -60,7 +60,7 @@ public sealed class DownloadFaultTests : IDisposable
     {
         _server.Faults.Add(".version", new Fault { Stall = true });
         var package = _host.InitHost(Root);
-        var version = _host.Run(package.RequestPackageVersionAsync(appendTimeTicks: true, timeout: 1));
+        var version = _host.Run(package.FetchRemoteVersionAsync(appendTimeStamp: true, timeout: 1));
         Assert.Equal(OperationStatus.Failed, version.Status);
         Assert.Contains("timed out", version.Error, StringComparison.Ordinal);
     }
@@ -74,9 +74,9 @@ public sealed class DownloadFaultTests : IDisposable
         var package = _host.InitHost(Root);
         _host.UpdateManifest(package);
         var errors = new List<(string File, string Error)>();
-        var downloader = package.CreateResourceDownloader(10, 2);
-        downloader.OnDownloadErrorCallback = (file, error) => errors.Add((file, error));
-        downloader.BeginDownload();
+        var downloader = package.CreateDownloader(10, 2);
+        downloader.FileFailed = (file, error) => errors.Add((file, error));
+        downloader.StartDownload();
         _host.Run(downloader);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
@@ -86,8 +86,8 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Contains(Big.FileName, downloader.Error, StringComparison.Ordinal);
         Assert.Equal(3, _server.Requests.Count(r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal)));
         // The other files were still fetched, so a retry has less to do.
-        Assert.Equal(downloader.TotalDownloadCount - 1, downloader.CurrentDownloadCount);
-        Assert.Equal(1, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+        Assert.Equal(downloader.TotalCount - 1, downloader.CurrentCount);
+        Assert.Equal(1, package.CreateDownloader(10, 3).TotalCount);
         _host.AssertCacheHoldsOnlyGoodFiles();
     }
 
@@ -107,7 +107,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(OperationStatus.Succeed, _host.Download(package).Status);
         Assert.Contains(_server.Requests, r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal) && r.Range == "bytes=100000-" && r.Status == 206);
         Assert.Contains(_server.Requests, r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal) && r.Range == "bytes=200000-" && r.Status == 206);
-        Assert.Equal(TestContent.Bytes(300_000, seed: 2), _host.Run(package.LoadRawFileAsync("big.bin")).GetBytes());
+        Assert.Equal(TestContent.Bytes(300_000, seed: 2), _host.Run(package.LoadRawFile("big.bin")).GetBytes());
         Assert.Empty(Directory.GetFiles(_host.PartialFolder));
         _host.AssertCacheHoldsOnlyGoodFiles();
     }
@@ -123,7 +123,7 @@ public sealed class DownloadFaultTests : IDisposable
         var second = _server.Requests.Where(r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal)).Last();
         Assert.Equal(("bytes=50000-", 200), (second.Range, second.Status));
         _host.AssertCacheHoldsOnlyGoodFiles();
-        Assert.Equal(TestContent.Bytes(300_000, seed: 2), _host.Run(package.LoadRawFileAsync("big.bin")).GetBytes());
+        Assert.Equal(TestContent.Bytes(300_000, seed: 2), _host.Run(package.LoadRawFile("big.bin")).GetBytes());
     }
 
     [Theory]
@@ -194,12 +194,12 @@ public sealed class DownloadFaultTests : IDisposable
         _server.WriteFile($"{folder}/DefaultPackage_{version}.json", bytes);
         _server.WriteFile($"{folder}/DefaultPackage_{version}.sha256", Convert.ToHexStringLower(SHA256.HashData(bytes)));
         var package = _host.InitHost(Root);
-        var update = _host.Run(package.UpdatePackageManifestAsync(version));
+        var update = _host.Run(package.FetchManifestAsync(version));
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains("not a safe name", update.Error, StringComparison.Ordinal);
         Assert.Null(package.ActiveManifest);
         Assert.Empty(Directory.GetFiles(_host.CacheFolder, "*", SearchOption.AllDirectories));
-        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+        Assert.Equal(0, package.CreateDownloader(10, 3).TotalCount);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public sealed class DownloadFaultTests : IDisposable
         var path = Path.Combine(_serverRoot.Path, TestContent.VersionPath(), PackageFiles.ManifestFile(TestContent.Package, _build.PackageVersion));
         File.WriteAllText(path, File.ReadAllText(path).Replace("\"size\": 4", "\"size\": 5", StringComparison.Ordinal) + " ");
         var package = _host.InitHost(Root);
-        var update = _host.Run(package.UpdatePackageManifestAsync(_build.PackageVersion));
+        var update = _host.Run(package.FetchManifestAsync(_build.PackageVersion));
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains("does not match its digest", update.Error, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(Path.Combine(_host.CacheFolder, "Manifests")));

@@ -22,56 +22,56 @@ public sealed class HostModeTests : IDisposable
         var build = _content.Build(_serverRoot.Path);
         using var host = new AssetHost();
         var package = host.InitHost(Root);
-        Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
+        Assert.Equal(OperationStatus.Succeed, package.InitStatus);
 
-        var version = host.Run(package.RequestPackageVersionAsync());
+        var version = host.Run(package.FetchRemoteVersionAsync());
         Assert.Equal(OperationStatus.Succeed, version.Status);
-        Assert.Equal(build.PackageVersion, version.PackageVersion);
+        Assert.Equal(build.PackageVersion, version.Version);
         Assert.Contains(_server.Requests, r => r.Path.StartsWith($"/{TestContent.VersionPath()}/DefaultPackage.version?t=", StringComparison.Ordinal));
 
-        var manifest = host.Run(package.UpdatePackageManifestAsync(version.PackageVersion));
+        var manifest = host.Run(package.FetchManifestAsync(version.Version));
         Assert.Equal(OperationStatus.Succeed, manifest.Status);
-        Assert.Equal(build.PackageVersion, package.ActivePackageVersion);
+        Assert.Equal(build.PackageVersion, package.ActiveVersion);
         Assert.Equal(build.PackageVersion, File.ReadAllText(Path.Combine(host.CacheFolder, "PackageVersion.txt")));
 
-        var downloader = package.CreateResourceDownloader(10, 3);
-        Assert.Equal(build.Manifest.Bundles.Count, downloader.TotalDownloadCount);
-        Assert.Equal(build.Manifest.Bundles.Sum(b => b.Size), downloader.TotalDownloadBytes);
+        var downloader = package.CreateDownloader(10, 3);
+        Assert.Equal(build.Manifest.Bundles.Count, downloader.TotalCount);
+        Assert.Equal(build.Manifest.Bundles.Sum(b => b.Size), downloader.TotalBytes);
         var progress = new List<(int TotalCount, int Count, long TotalBytes, long Bytes)>();
         var started = new List<string>();
         bool? over = null;
-        downloader.OnDownloadProgressCallback = (tc, c, tb, b) => progress.Add((tc, c, tb, b));
-        downloader.OnStartDownloadFileCallback = (name, _) => started.Add(name);
-        downloader.OnDownloadOverCallback = ok => over = ok;
-        downloader.OnDownloadErrorCallback = (name, error) => Assert.Fail($"{name}: {error}");
-        downloader.BeginDownload();
+        downloader.ProgressChanged = (tc, c, tb, b) => progress.Add((tc, c, tb, b));
+        downloader.FileStarted = (name, _) => started.Add(name);
+        downloader.Finished = ok => over = ok;
+        downloader.FileFailed = (name, error) => Assert.Fail($"{name}: {error}");
+        downloader.StartDownload();
         host.Run(downloader);
 
         Assert.Equal(OperationStatus.Succeed, downloader.Status);
         Assert.True(over);
-        Assert.Equal(downloader.TotalDownloadCount, started.Count);
+        Assert.Equal(downloader.TotalCount, started.Count);
         Assert.NotEmpty(progress);
-        Assert.All(progress, p => Assert.Equal((downloader.TotalDownloadCount, downloader.TotalDownloadBytes), (p.TotalCount, p.TotalBytes)));
-        Assert.Equal((downloader.TotalDownloadCount, downloader.TotalDownloadBytes), (progress[^1].Count, progress[^1].Bytes));
+        Assert.All(progress, p => Assert.Equal((downloader.TotalCount, downloader.TotalBytes), (p.TotalCount, p.TotalBytes)));
+        Assert.Equal((downloader.TotalCount, downloader.TotalBytes), (progress[^1].Count, progress[^1].Bytes));
         Assert.Equal(progress.Select(p => p.Count).Order(), progress.Select(p => p.Count));
         host.AssertCacheHoldsOnlyGoodFiles();
         Assert.Equal(build.Manifest.Bundles.Count, Directory.GetFiles(host.BundleCacheFolder).Length);
 
-        var list = host.Run(package.LoadRawFileAsync("HotUpdateDLLList"));
+        var list = host.Run(package.LoadRawFile("HotUpdateDLLList"));
         Assert.Equal(OperationStatus.Succeed, list.Status);
         Assert.Equal("[\"Game.dll\"]", list.GetText());
-        var readme = host.Run(package.LoadRawFileAsync("notes/readme.txt"));
+        var readme = host.Run(package.LoadRawFile("notes/readme.txt"));
         Assert.Equal("plain text", readme.GetText());
 
-        var template = host.Run(package.LoadTemplateAsync("Hero"));
+        var template = host.Run(package.LoadTemplate("Hero"));
         Assert.True(template.Status == OperationStatus.Succeed, template.Error);
-        var instance = host.Run(template.InstantiateAsync()).Result;
+        var instance = host.Run(template.Instantiate()).Result;
         Assert.NotNull(instance);
         Assert.Equal(("Hero", "Player"), (instance.Name, instance.Tag));
         Assert.Equal("Hat", Assert.Single(instance.Transform.Children).Owner.Name);
 
         AssetSystem.SetDefaultPackage(package);
-        var scene = host.Run(AssetSystem.LoadSceneAsync("GameScene", SceneLoadMode.Replace, activateOnLoad: true, priority: 100));
+        var scene = host.Run(AssetSystem.LoadScene("GameScene", SceneLoadMode.Replace, activateOnLoad: true, priority: 100));
         Assert.True(scene.Status == OperationStatus.Succeed, scene.Error);
         Assert.Same(scene.Scene, host.Host.World.Scenes.ActiveScene);
         Assert.Equal(["Ground", "Sky"], scene.Scene!.Roots.Select(r => r.Name));
@@ -87,27 +87,27 @@ public sealed class HostModeTests : IDisposable
         host.UpdateManifest(package);
         Assert.Equal(OperationStatus.Succeed, host.Download(package).Status);
 
-        var first = host.Run(package.LoadTemplateAsync("Hero"));
-        var second = host.Run(package.LoadTemplateAsync("Hero"));
+        var first = host.Run(package.LoadTemplate("Hero"));
+        var second = host.Run(package.LoadTemplate("Hero"));
         Assert.Same(first.Template, second.Template);
-        var scene = host.Run(package.LoadSceneAsync("GameScene", SceneLoadMode.Add));
+        var scene = host.Run(package.LoadScene("GameScene", SceneLoadMode.Add));
         Assert.Equal(OperationStatus.Succeed, scene.Status);
         Assert.Equal(2, package.LoadedAssetCount);
 
         // The scene's document is not needed once the scene is built; the template is still referenced.
-        package.UnloadUnusedAssets();
+        package.ReleaseUnusedAssets();
         Assert.Equal(1, package.LoadedAssetCount);
         first.Release();
-        package.UnloadUnusedAssets();
+        package.ReleaseUnusedAssets();
         Assert.Equal(1, package.LoadedAssetCount);
         second.Release();
-        package.UnloadUnusedAssets();
+        package.ReleaseUnusedAssets();
         Assert.Equal(0, package.LoadedAssetCount);
 
-        var third = host.Run(package.LoadTemplateAsync("Hero"));
+        var third = host.Run(package.LoadTemplate("Hero"));
         Assert.NotSame(first.Template, third.Template);
-        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadTemplateAsync("Nobody")).Status);
-        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadRawFileAsync("Hero")).Status);
+        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadTemplate("Nobody")).Status);
+        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadRawFile("Hero")).Status);
     }
 
     [Fact]
@@ -128,59 +128,59 @@ public sealed class HostModeTests : IDisposable
         var steps = new List<string>();
         async Task LaunchAsync()
         {
-            var package = AssetSystem.TryGetPackage(TestContent.Package);
+            var package = AssetSystem.FindPackage(TestContent.Package);
             Assert.Null(package);
             package = AssetSystem.CreatePackage(TestContent.Package);
             AssetSystem.SetDefaultPackage(package);
-            var init = package.InitializeAsync(new HostPlayModeParameters
+            var init = package.InitializeAsync(new HostOptions
             {
-                DecryptionServices = new TestDecryption(),
-                BuildinQueryServices = new TestBuiltInQuery(),
-                DefaultHostServer = Root,
-                FallbackHostServer = Root,
+                Decryption = new TestDecryption(),
+                BuiltInFiles = new TestBuiltInQuery(),
+                PrimaryServerRoot = Root,
+                FallbackServerRoot = Root,
             });
             await init;
             Check("init");
-            Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
+            Assert.Equal(OperationStatus.Succeed, package.InitStatus);
 
-            var version = package.RequestPackageVersionAsync(true, 60);
+            var version = package.FetchRemoteVersionAsync(true, 60);
             await version.Task;
             Check("version");
-            var manifest = package.UpdatePackageManifestAsync(version.PackageVersion, true, 60);
+            var manifest = package.FetchManifestAsync(version.Version, true, 60);
             await manifest;
             Check("manifest");
-            Assert.True(manifest.SavePackageVersion());
+            Assert.True(manifest.SaveVersion());
 
-            var downloader = AssetSystem.DefaultPackage!.CreateResourceDownloader(10, 3);
-            Assert.True(downloader.TotalDownloadCount > 0);
-            downloader.OnDownloadErrorCallback = (_, _) => Check("error");
-            downloader.OnDownloadProgressCallback = (_, _, _, _) => Check("progress");
-            downloader.BeginDownload();
+            var downloader = AssetSystem.DefaultPackage!.CreateDownloader(10, 3);
+            Assert.True(downloader.TotalCount > 0);
+            downloader.FileFailed = (_, _) => Check("error");
+            downloader.ProgressChanged = (_, _, _, _) => Check("progress");
+            downloader.StartDownload();
             await downloader;
             Check("download");
             Assert.Equal(OperationStatus.Succeed, downloader.Status);
 
-            var list = package.LoadRawFileAsync("HotUpdateDLLList");
+            var list = package.LoadRawFile("HotUpdateDLLList");
             await FrameTasks.WaitUntil(() => list.IsDone);
             Check("list");
             Assert.Equal("[\"Game.dll\"]", list.GetText());
 
             var cleared = new TaskCompletionSource();
-            package.ClearUnusedCacheFilesAsync().Completed += op =>
+            package.ClearUnusedCacheAsync().Completed += op =>
             {
                 Check("clear");
                 cleared.SetResult();
             };
             await cleared.Task;
 
-            var scene = AssetSystem.LoadSceneAsync("GameScene", SceneLoadMode.Replace, true, 100);
+            var scene = AssetSystem.LoadScene("GameScene", SceneLoadMode.Replace, true, 100);
             await FrameTasks.WaitUntil(() => scene.IsDone);
             Check("scene");
-            package.UnloadUnusedAssets();
+            package.ReleaseUnusedAssets();
 
-            var template = package.LoadTemplateAsync("Hero");
+            var template = package.LoadTemplate("Hero");
             await template;
-            var instance = template.InstantiateAsync();
+            var instance = template.Instantiate();
             await instance;
             Check("instance");
             instance.Result!.KeepAcrossSceneLoads();
@@ -203,34 +203,34 @@ public sealed class HostModeTests : IDisposable
             var package = host.InitHost(Root);
             host.UpdateManifest(package);
             Assert.Equal(OperationStatus.Succeed, host.Download(package).Status);
-            Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+            Assert.Equal(0, package.CreateDownloader(10, 3).TotalCount);
 
             // A new run of the program on the same data finds everything cached.
-            AssetSystem.Destroy();
-            AssetSystem.Initialize();
+            AssetSystem.Shutdown();
+            AssetSystem.Start();
             package = host.InitHost(Root);
             Assert.NotNull(package.ActiveManifest);
             host.UpdateManifest(package);
-            Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+            Assert.Equal(0, package.CreateDownloader(10, 3).TotalCount);
 
             // One changed file in a rebuilt package: exactly its bundle is fetched.
             _content.Raw("notes/readme.txt", "changed text");
             var rebuilt = _content.Build(_serverRoot.Path);
             var newVersion = host.UpdateManifest(package);
             Assert.Equal(rebuilt.PackageVersion, newVersion);
-            var downloader = package.CreateResourceDownloader(10, 3);
-            Assert.Equal(1, downloader.TotalDownloadCount);
-            Assert.Equal(rebuilt.Manifest.FindBundle("raw_notes_readme_txt")!.Size, downloader.TotalDownloadBytes);
-            downloader.BeginDownload();
+            var downloader = package.CreateDownloader(10, 3);
+            Assert.Equal(1, downloader.TotalCount);
+            Assert.Equal(rebuilt.Manifest.FindBundle("raw_notes_readme_txt")!.Size, downloader.TotalBytes);
+            downloader.StartDownload();
             Assert.Equal(OperationStatus.Succeed, host.Run(downloader).Status);
-            Assert.Equal("changed text", host.Run(package.LoadRawFileAsync("notes/readme.txt")).GetText());
+            Assert.Equal("changed text", host.Run(package.LoadRawFile("notes/readme.txt")).GetText());
 
             // The old readme bundle and the old manifest are what clearing removes, and only those.
-            var clear = host.Run(package.ClearUnusedCacheFilesAsync());
+            var clear = host.Run(package.ClearUnusedCacheAsync());
             Assert.Equal(OperationStatus.Succeed, clear.Status);
             Assert.Equal(rebuilt.Manifest.Bundles.Count, Directory.GetFiles(host.BundleCacheFolder).Length);
             Assert.Equal(2, Directory.GetFiles(Path.Combine(host.CacheFolder, "Manifests")).Length);
-            Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+            Assert.Equal(0, package.CreateDownloader(10, 3).TotalCount);
 
             var ended = false;
             clear.Completed += _ => ended = true;
@@ -248,7 +248,7 @@ public sealed class HostModeTests : IDisposable
         host.UpdateManifest(package);
         Assert.Equal(OperationStatus.Succeed, host.Download(package, retries: 0).Status);
         Assert.Contains(_server.Requests, r => r.Path.StartsWith("/missing/", StringComparison.Ordinal) && r.Status == 404);
-        Assert.Equal("plain text", host.Run(package.LoadRawFileAsync("notes/readme.txt")).GetText());
+        Assert.Equal("plain text", host.Run(package.LoadRawFile("notes/readme.txt")).GetText());
     }
 
     [Fact]
@@ -261,14 +261,14 @@ public sealed class HostModeTests : IDisposable
         var package = host.InitHost(Root, query: query);
         host.UpdateManifest(package);
 
-        var downloader = package.CreateResourceDownloader(10, 3);
-        Assert.Equal(build.Manifest.Bundles.Count - 1, downloader.TotalDownloadCount);
+        var downloader = package.CreateDownloader(10, 3);
+        Assert.Equal(build.Manifest.Bundles.Count - 1, downloader.TotalCount);
         Assert.Contains($"{TestContent.Package}/{readme.FileName}", query.Asked);
         // Only the built-in one is loadable before the download.
-        Assert.Equal("plain text", host.Run(package.LoadRawFileAsync("notes/readme.txt")).GetText());
-        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadRawFileAsync("HotUpdateDLLList")).Status);
+        Assert.Equal("plain text", host.Run(package.LoadRawFile("notes/readme.txt")).GetText());
+        Assert.Equal(OperationStatus.Failed, host.Run(package.LoadRawFile("HotUpdateDLLList")).Status);
 
-        downloader.BeginDownload();
+        downloader.StartDownload();
         Assert.Equal(OperationStatus.Succeed, host.Run(downloader).Status);
         Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith(readme.FileName, StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(host.BundleCacheFolder, readme.Sha256 + ".bundle")));
@@ -284,18 +284,18 @@ public sealed class HostModeTests : IDisposable
         host.UpdateManifest(package);
         Assert.Equal(OperationStatus.Succeed, host.Download(package).Status);
 
-        Assert.Equal("offset scrambled text", host.Run(package.LoadRawFileAsync("offset.txt")).GetText());
-        var module = host.Run(package.LoadRawFileAsync("Game.dll"));
+        Assert.Equal("offset scrambled text", host.Run(package.LoadRawFile("offset.txt")).GetText());
+        var module = host.Run(package.LoadRawFile("Game.dll"));
         Assert.True(module.Status == OperationStatus.Succeed, module.Error);
         Assert.Equal(TestContent.Bytes(40_000, seed: 1), module.GetBytes());
         Assert.Contains("raw_game_dll", decryption.StreamsOpened);
 
-        var signature = host.Run(package.LoadRawFileAsync("Game.dll" + CodeModuleSignature.FileSuffix)).GetBytes();
+        var signature = host.Run(package.LoadRawFile("Game.dll" + CodeModuleSignature.FileSuffix)).GetBytes();
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(_content.KeyPath));
         Assert.True(CodeModuleSignature.Verify(key, "Game.dll", module.GetBytes(), signature));
 
-        var memory = host.Run(package.LoadRawFileAsync("memory.txt"));
+        var memory = host.Run(package.LoadRawFile("memory.txt"));
         Assert.Equal(OperationStatus.Failed, memory.Status);
         Assert.Contains("memory", memory.Error, StringComparison.Ordinal);
         Assert.Contains(nameof(NotImplementedException), memory.Error, StringComparison.Ordinal);
@@ -309,14 +309,14 @@ public sealed class HostModeTests : IDisposable
         _content.Build(_serverRoot.Path);
         using var host = new AssetHost();
         var package = AssetSystem.CreatePackage(TestContent.Package);
-        var failed = host.Run(package.InitializeAsync(new HostPlayModeParameters { DefaultHostServer = "not an address", FallbackHostServer = Root }));
+        var failed = host.Run(package.InitializeAsync(new HostOptions { PrimaryServerRoot = "not an address", FallbackServerRoot = Root }));
         Assert.Equal(OperationStatus.Failed, failed.Status);
-        Assert.Equal(OperationStatus.Failed, package.InitializeStatus);
+        Assert.Equal(OperationStatus.Failed, package.InitStatus);
         Assert.Contains("not an address", failed.Error, StringComparison.Ordinal);
 
-        Assert.Same(package, AssetSystem.TryGetPackage(TestContent.Package));
+        Assert.Same(package, AssetSystem.FindPackage(TestContent.Package));
         Assert.Same(package, host.InitHost(Root));
-        Assert.Equal(OperationStatus.Succeed, package.InitializeStatus);
+        Assert.Equal(OperationStatus.Succeed, package.InitStatus);
         host.UpdateManifest(package);
     }
 

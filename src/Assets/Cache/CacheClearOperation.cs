@@ -3,17 +3,17 @@ namespace Assets;
 /// <summary>Deletes the cached bundles, partial downloads and stored manifests that the active manifest does not name (host mode).</summary>
 public sealed class CacheClearOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
+    private readonly AssetPackage _package;
     private BackgroundWork<object>? _work;
 
-    internal CacheClearOperation(ResourcePackage package) => _package = package;
+    internal CacheClearOperation(AssetPackage package) => _package = package;
 
     /// <summary>How many files (or folders) were deleted.</summary>
     public int DeletedCount { get; private set; }
 
     protected override void OnStart()
     {
-        if (_package.InitializeStatus != OperationStatus.Succeed)
+        if (_package.InitStatus != OperationStatus.Succeed)
         {
             Fail($"The package {_package.Name} is not initialised.");
             return;

@@ -8,13 +8,13 @@ namespace Assets;
 /// </summary>
 public abstract class AssetHandle : AssetOperation
 {
-    private readonly ResourcePackage _package;
+    private readonly AssetPackage _package;
     private readonly AssetKind _kind;
     private BackgroundWork<byte[]>? _work;
     private ManifestBundle? _bundle;
     private LoadedAsset? _loaded;
 
-    private protected AssetHandle(ResourcePackage package, AssetKind kind, string location)
+    private protected AssetHandle(AssetPackage package, AssetKind kind, string location)
     {
         _package = package;
         _kind = kind;
@@ -24,7 +24,7 @@ public abstract class AssetHandle : AssetOperation
     public string Location { get; }
 
     /// <summary>The package the asset comes from.</summary>
-    public ResourcePackage Package => _package;
+    public AssetPackage Package => _package;
 
     /// <summary>Lets the package unload the asset once no other handle references it.</summary>
     public void Release()
@@ -40,7 +40,7 @@ public abstract class AssetHandle : AssetOperation
 
     protected override void OnStart()
     {
-        if (_package.InitializeStatus != OperationStatus.Succeed)
+        if (_package.InitStatus != OperationStatus.Succeed)
         {
             Fail($"The package {_package.Name} is not initialised.");
             return;
@@ -128,10 +128,6 @@ public abstract class AssetHandle : AssetOperation
         _loaded = loaded;
         OnLoaded(loaded.Asset);
     }
-
-    private protected void FailLoad(string error) => Fail(error);
-
-    private protected void SucceedLoad() => Succeed();
 
     private static string Describe(AssetKind kind) => kind switch
     {

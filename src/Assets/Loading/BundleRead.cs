@@ -25,7 +25,7 @@ internal sealed class BundleRead
     }
 
     /// <summary>Prepares the read on the main thread; throws <see cref="InvalidDataException"/> with a clear text when the bundle cannot be opened.</summary>
-    public static BundleRead Prepare(ManifestBundle bundle, string path, IDecryptionServices? services)
+    public static BundleRead Prepare(ManifestBundle bundle, string path, IBundleDecryption? services)
     {
         var fileLength = new FileInfo(path).Length;
         if (bundle.Scramble == ScrambleMode.None)

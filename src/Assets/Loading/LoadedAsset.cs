@@ -1,6 +1,6 @@
 namespace Assets;
 
-/// <summary>A loaded asset kept for reuse while handles reference it; <see cref="ResourcePackage.UnloadUnusedAssets"/> drops it after.</summary>
+/// <summary>A loaded asset kept for reuse while handles reference it; <see cref="AssetPackage.ReleaseUnusedAssets"/> drops it after.</summary>
 internal sealed class LoadedAsset(object asset, string bundleDigest)
 {
     public object Asset { get; } = asset;

@@ -5,7 +5,7 @@ namespace Assets;
 /// <summary>A raw file of a package: its bytes, or its text as UTF-8. Both are null until the load succeeded.</summary>
 public sealed class RawFileHandle : AssetHandle
 {
-    internal RawFileHandle(ResourcePackage package, string location)
+    internal RawFileHandle(AssetPackage package, string location)
         : base(package, AssetKind.RawFile, location)
     {
     }

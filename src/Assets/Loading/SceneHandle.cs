@@ -15,7 +15,7 @@ public sealed class SceneHandle : AssetHandle
     private readonly bool _activateOnLoad;
     private SceneDocument? _document;
 
-    internal SceneHandle(ResourcePackage package, string location, SceneLoadMode mode, bool activateOnLoad)
+    internal SceneHandle(AssetPackage package, string location, SceneLoadMode mode, bool activateOnLoad)
         : base(package, AssetKind.Scene, location)
     {
         _mode = mode;
@@ -46,7 +46,7 @@ public sealed class SceneHandle : AssetHandle
         Release();
         if (!_activateOnLoad)
         {
-            SucceedLoad();
+            Succeed();
             return;
         }
 
@@ -56,11 +56,11 @@ public sealed class SceneHandle : AssetHandle
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            FailLoad($"Building the scene '{Location}' failed: {ex.Message}");
+            Fail($"Building the scene '{Location}' failed: {ex.Message}");
             return;
         }
 
-        SucceedLoad();
+        Succeed();
     }
 
     private Scene Build(SceneDocument document)

@@ -4,10 +4,10 @@ using Engine.Documents;
 
 namespace Assets;
 
-/// <summary>An object template of a package; once loaded, <see cref="InstantiateAsync"/> creates instances of it.</summary>
+/// <summary>An object template of a package; once loaded, <see cref="Instantiate"/> creates instances of it.</summary>
 public sealed class TemplateHandle : AssetHandle
 {
-    internal TemplateHandle(ResourcePackage package, string location)
+    internal TemplateHandle(AssetPackage package, string location)
         : base(package, AssetKind.ObjectTemplate, location)
     {
     }
@@ -16,7 +16,7 @@ public sealed class TemplateHandle : AssetHandle
     public ObjectTemplate? Template => Status == OperationStatus.Succeed ? LoadedObject as ObjectTemplate : null;
 
     /// <summary>Creates an instance at the next update point, under <paramref name="parent"/> or at the root of the active scene.</summary>
-    public InstantiateOperation InstantiateAsync(Transform? parent = null)
+    public InstantiateOperation Instantiate(Transform? parent = null)
     {
         var operation = new InstantiateOperation(this, parent);
         AssetSystem.Enqueue(operation);

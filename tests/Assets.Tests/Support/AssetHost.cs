@@ -16,7 +16,7 @@ internal sealed class AssetHost : IDisposable
         BuiltInFolder = builtIn ?? _folder.Sub("builtin");
         Host = new HeadlessHost(new EngineSettings { PersistentDataFolder = PersistentFolder, BuiltInDataFolder = BuiltInFolder }, new RealTimeClock());
         Log = CaptureLogSink.Attach();
-        AssetSystem.Initialize();
+        AssetSystem.Start();
     }
 
     public HeadlessHost Host { get; }
@@ -41,35 +41,35 @@ internal sealed class AssetHost : IDisposable
         return operation;
     }
 
-    public ResourcePackage InitHost(string defaultRoot, string? fallbackRoot = null, IBuiltInFileQuery? query = null, IDecryptionServices? decryption = null)
+    public AssetPackage InitHost(string defaultRoot, string? fallbackRoot = null, IBuiltInFileQuery? query = null, IBundleDecryption? decryption = null)
     {
-        var package = AssetSystem.TryGetPackage(TestContent.Package) ?? AssetSystem.CreatePackage(TestContent.Package);
-        var init = Run(package.InitializeAsync(new HostPlayModeParameters
+        var package = AssetSystem.FindPackage(TestContent.Package) ?? AssetSystem.CreatePackage(TestContent.Package);
+        var init = Run(package.InitializeAsync(new HostOptions
         {
-            DecryptionServices = decryption ?? new TestDecryption(),
-            BuildinQueryServices = query,
-            DefaultHostServer = defaultRoot,
-            FallbackHostServer = fallbackRoot ?? defaultRoot,
+            Decryption = decryption ?? new TestDecryption(),
+            BuiltInFiles = query,
+            PrimaryServerRoot = defaultRoot,
+            FallbackServerRoot = fallbackRoot ?? defaultRoot,
         }));
         Assert.Equal(OperationStatus.Succeed, init.Status);
         return package;
     }
 
     /// <summary>Version, then manifest of that version; both must succeed.</summary>
-    public string UpdateManifest(ResourcePackage package)
+    public string UpdateManifest(AssetPackage package)
     {
-        var version = Run(package.RequestPackageVersionAsync());
+        var version = Run(package.FetchRemoteVersionAsync());
         Assert.True(version.Status == OperationStatus.Succeed, version.Error);
-        var manifest = Run(package.UpdatePackageManifestAsync(version.PackageVersion));
+        var manifest = Run(package.FetchManifestAsync(version.Version));
         Assert.True(manifest.Status == OperationStatus.Succeed, manifest.Error);
-        Assert.True(manifest.SavePackageVersion());
-        return version.PackageVersion;
+        Assert.True(manifest.SaveVersion());
+        return version.Version;
     }
 
-    public ResourceDownloader Download(ResourcePackage package, int retries = 3, int timeout = 60)
+    public PackageDownloader Download(AssetPackage package, int retries = 3, int timeout = 60)
     {
-        var downloader = package.CreateResourceDownloader(10, retries, timeout);
-        downloader.BeginDownload();
+        var downloader = package.CreateDownloader(10, retries, timeout);
+        downloader.StartDownload();
         return Run(downloader);
     }
 
@@ -89,7 +89,7 @@ internal sealed class AssetHost : IDisposable
 
     public void Dispose()
     {
-        AssetSystem.Destroy();
+        AssetSystem.Shutdown();
         Log.Dispose();
         Host.Dispose();
         _folder.Dispose();

@@ -1,7 +1,7 @@
 namespace Assets.Tests.Support;
 
 /// <summary>The decryption service the shell gives the asset system: the shared header offset, a XOR stream read 1024 bytes at a time, and no in-memory decryption.</summary>
-internal sealed class TestDecryption : IDecryptionServices
+internal sealed class TestDecryption : IBundleDecryption
 {
     public List<string> StreamsOpened { get; } = [];
 

@@ -4,7 +4,7 @@ namespace Assets;
 /// Reads scrambled bundles; the application supplies it at package initialisation. Which operation a bundle
 /// needs is the scramble mode its manifest records. Called on the main thread.
 /// </summary>
-public interface IDecryptionServices
+public interface IBundleDecryption
 {
     /// <summary>The number of leading bytes of an offset-scrambled bundle file before the bundle's own data.</summary>
     ulong LoadFromFileOffset(BundleFileInfo fileInfo);

@@ -4,15 +4,15 @@ namespace Assets;
 /// Initialises a package for its play mode. Simulation: reads the simulation manifest. Offline: reads the built-in
 /// version, manifest and digest. Host: checks the server roots, prepares the cache and, when a version was saved
 /// earlier and its verified manifest is still stored, activates that manifest (a fresh cache has none until the
-/// first manifest update). The package's <see cref="ResourcePackage.InitializeStatus"/> follows the outcome.
+/// first manifest update). The package's <see cref="AssetPackage.InitStatus"/> follows the outcome.
 /// </summary>
-public sealed class InitializationOperation : AssetOperation
+public sealed class PackageInitOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
-    private readonly InitializeParameters _parameters;
+    private readonly AssetPackage _package;
+    private readonly PlayModeOptions _parameters;
     private BackgroundWork<Prepared>? _work;
 
-    internal InitializationOperation(ResourcePackage package, InitializeParameters parameters)
+    internal PackageInitOperation(AssetPackage package, PlayModeOptions parameters)
     {
         _package = package;
         _parameters = parameters;
@@ -24,9 +24,9 @@ public sealed class InitializationOperation : AssetOperation
         var builtInFolder = _package.BuiltInPackageFolder();
         switch (_parameters)
         {
-            case EditorSimulateModeParameters simulate:
+            case SimulationOptions simulate:
                 {
-                    var path = simulate.SimulateManifestFilePath;
+                    var path = simulate.ManifestPath;
                     if (string.IsNullOrWhiteSpace(path))
                     {
                         FailInit("Editor simulation needs the simulation manifest's path.");
@@ -37,13 +37,13 @@ public sealed class InitializationOperation : AssetOperation
                     break;
                 }
 
-            case OfflinePlayModeParameters:
+            case OfflineOptions:
                 _work = new BackgroundWork<Prepared>(_ => Task.FromResult(ReadBuiltIn(builtInFolder)), CancellationToken.None);
                 break;
-            case HostPlayModeParameters host:
+            case HostOptions host:
                 {
                     var roots = new List<string>();
-                    foreach (var (root, what) in new[] { (host.DefaultHostServer, "default"), (host.FallbackHostServer, "fallback") })
+                    foreach (var (root, what) in new[] { (host.PrimaryServerRoot, "default"), (host.FallbackServerRoot, "fallback") })
                     {
                         if (string.IsNullOrWhiteSpace(root) || !Uri.TryCreate(root, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         {
@@ -59,7 +59,7 @@ public sealed class InitializationOperation : AssetOperation
                     }
 
                     var cache = new PackageCache(world.Settings.PersistentDataFolder, _package.Name);
-                    _package.Configure(host.DecryptionServices, host.BuildinQueryServices, roots, cache, builtInFolder);
+                    _package.Configure(host.Decryption, host.BuiltInFiles, roots, cache, builtInFolder);
                     _work = new BackgroundWork<Prepared>(_ => Task.FromResult(PrepareCache(cache)), CancellationToken.None);
                     break;
                 }
@@ -85,11 +85,11 @@ public sealed class InitializationOperation : AssetOperation
 
         switch (_parameters)
         {
-            case EditorSimulateModeParameters:
+            case SimulationOptions:
                 _package.Configure(null, null, [], null, prepared.BundleFolder);
                 break;
-            case OfflinePlayModeParameters offline:
-                _package.Configure(offline.DecryptionServices, null, [], null, prepared.BundleFolder);
+            case OfflineOptions offline:
+                _package.Configure(offline.Decryption, null, [], null, prepared.BundleFolder);
                 break;
         }
 
@@ -99,15 +99,15 @@ public sealed class InitializationOperation : AssetOperation
             AssetLog.Warning(note);
         }
 
-        _package.InitializeStatus = OperationStatus.Succeed;
+        _package.InitStatus = OperationStatus.Succeed;
         Succeed();
     }
 
-    protected override void OnAbort() => _package.InitializeStatus = OperationStatus.Failed;
+    protected override void OnAbort() => _package.InitStatus = OperationStatus.Failed;
 
     private void FailInit(string error)
     {
-        _package.InitializeStatus = OperationStatus.Failed;
+        _package.InitStatus = OperationStatus.Failed;
         Fail(error);
     }
 

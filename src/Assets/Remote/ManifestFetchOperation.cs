@@ -8,25 +8,25 @@ namespace Assets;
 /// server roots, the manifest is checked against its digest and validated whole (every bundle name included)
 /// before anything is written, then stored. Optionally saves the version as well.
 /// </summary>
-public sealed class ManifestUpdateOperation : AssetOperation
+public sealed class ManifestFetchOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
+    private readonly AssetPackage _package;
     private readonly string _packageVersion;
-    private readonly bool _autoSaveVersion;
+    private readonly bool _saveVersion;
     private readonly int _timeout;
     private RootedRequest<PackageManifest>? _request;
     private PackageManifest? _manifest;
 
-    internal ManifestUpdateOperation(ResourcePackage package, string packageVersion, bool autoSaveVersion, int timeout)
+    internal ManifestFetchOperation(AssetPackage package, string packageVersion, bool saveVersion, int timeout)
     {
         _package = package;
         _packageVersion = packageVersion;
-        _autoSaveVersion = autoSaveVersion;
+        _saveVersion = saveVersion;
         _timeout = timeout;
     }
 
     /// <summary>Saves the version of the updated manifest as the package's version (host mode); false when there is nothing to save.</summary>
-    public bool SavePackageVersion()
+    public bool SaveVersion()
     {
         if (Status != OperationStatus.Succeed || _manifest is null || _package.Cache is not { } cache)
         {
@@ -47,7 +47,7 @@ public sealed class ManifestUpdateOperation : AssetOperation
 
     protected override void OnStart()
     {
-        if (_package.InitializeStatus != OperationStatus.Succeed)
+        if (_package.InitStatus != OperationStatus.Succeed)
         {
             Fail($"The package {_package.Name} is not initialised.");
             return;
@@ -67,7 +67,7 @@ public sealed class ManifestUpdateOperation : AssetOperation
 
         if (_package.PlayMode != Assets.PlayMode.HostPlayMode || _package.Cache is not { } cache)
         {
-            Fail($"Only the version {_package.ActivePackageVersion ?? "(none)"} of {_package.Name} is available in {_package.PlayMode}.");
+            Fail($"Only the version {_package.ActiveVersion ?? "(none)"} of {_package.Name} is available in {_package.PlayMode}.");
             return;
         }
 
@@ -102,9 +102,9 @@ public sealed class ManifestUpdateOperation : AssetOperation
         _manifest = manifest;
         _package.ActiveManifest = manifest;
         Succeed();
-        if (_autoSaveVersion)
+        if (_saveVersion)
         {
-            SavePackageVersion();
+            SaveVersion();
         }
     }
 

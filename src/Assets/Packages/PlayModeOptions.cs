@@ -1,9 +1,9 @@
 namespace Assets;
 
 /// <summary>The settings of a package's initialisation; one subclass per play mode.</summary>
-public abstract class InitializeParameters
+public abstract class PlayModeOptions
 {
-    private protected InitializeParameters()
+    private protected PlayModeOptions()
     {
     }
 

@@ -1,10 +1,10 @@
 namespace Assets;
 
 /// <summary>Offline play: the package in the built-in data's "BuildinFiles/&lt;package&gt;/".</summary>
-public sealed class OfflinePlayModeParameters : InitializeParameters
+public sealed class OfflineOptions : PlayModeOptions
 {
     public override PlayMode PlayMode => PlayMode.OfflinePlayMode;
 
     /// <summary>Reads the scrambled bundles; without it only plain bundles load.</summary>
-    public IDecryptionServices? DecryptionServices { get; set; }
+    public IBundleDecryption? Decryption { get; set; }
 }

@@ -7,17 +7,17 @@ namespace Assets;
 /// (version, manifest, downloader), and the source of raw files, object templates and scenes. Create it with
 /// <see cref="AssetSystem.CreatePackage"/>; every member is called on the main thread.
 /// </summary>
-public sealed class ResourcePackage
+public sealed class AssetPackage
 {
     private readonly List<AssetOperation> _operations = [];
     private readonly Dictionary<(AssetKind, string), LoadedAsset> _loaded = [];
 
-    internal ResourcePackage(string name) => Name = name;
+    internal AssetPackage(string name) => Name = name;
 
     public string Name { get; }
 
     /// <summary>None before the first initialisation; Processing while one runs; then Succeed or Failed.</summary>
-    public OperationStatus InitializeStatus { get; internal set; }
+    public OperationStatus InitStatus { get; internal set; }
 
     /// <summary>The play mode of the last initialisation.</summary>
     public PlayMode? PlayMode { get; private set; }
@@ -26,9 +26,9 @@ public sealed class ResourcePackage
     public PackageManifest? ActiveManifest { get; internal set; }
 
     /// <summary>The version of <see cref="ActiveManifest"/>, or null.</summary>
-    public string? ActivePackageVersion => ActiveManifest?.PackageVersion;
+    public string? ActiveVersion => ActiveManifest?.PackageVersion;
 
-    internal IDecryptionServices? Decryption { get; private set; }
+    internal IBundleDecryption? Decryption { get; private set; }
 
     internal IBuiltInFileQuery? BuiltInQuery { get; private set; }
 
@@ -45,49 +45,49 @@ public sealed class ResourcePackage
     /// Starts initialising the package for a play mode. Whatever an earlier initialisation left (a failed one
     /// included) is dropped first, so a new attempt starts from a clean state.
     /// </summary>
-    public InitializationOperation InitializeAsync(InitializeParameters parameters)
+    public PackageInitOperation InitializeAsync(PlayModeOptions parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
         Reset("The package is being initialised again.");
         PlayMode = parameters.PlayMode;
-        InitializeStatus = OperationStatus.Processing;
-        return Track(new InitializationOperation(this, parameters));
+        InitStatus = OperationStatus.Processing;
+        return Track(new PackageInitOperation(this, parameters));
     }
 
     /// <summary>Asks the content server for the package's current version (host mode; the other modes answer with their local version).</summary>
-    public PackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60) =>
-        Track(new PackageVersionOperation(this, appendTimeTicks, timeout));
+    public RemoteVersionOperation FetchRemoteVersionAsync(bool appendTimeStamp = true, int timeout = 60) =>
+        Track(new RemoteVersionOperation(this, appendTimeStamp, timeout));
 
-    /// <summary>Fetches, verifies and activates the manifest of a version; with <paramref name="autoSaveVersion"/> the version is saved too.</summary>
-    public ManifestUpdateOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = 60) =>
-        Track(new ManifestUpdateOperation(this, packageVersion, autoSaveVersion, timeout));
+    /// <summary>Fetches, verifies and activates the manifest of a version; with <paramref name="saveVersion"/> the version is saved too.</summary>
+    public ManifestFetchOperation FetchManifestAsync(string packageVersion, bool saveVersion = true, int timeout = 60) =>
+        Track(new ManifestFetchOperation(this, packageVersion, saveVersion, timeout));
 
     /// <summary>
     /// A downloader of every bundle of the active manifest that is neither cached nor built in, fetching at most
-    /// <paramref name="downloadingMaxNumber"/> at a time, retrying a failed file <paramref name="failedTryAgain"/>
+    /// <paramref name="maxConcurrent"/> at a time, retrying a failed file <paramref name="retryCount"/>
     /// times, and giving up on a transfer that receives nothing for <paramref name="timeout"/> seconds.
     /// </summary>
-    public ResourceDownloader CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
+    public PackageDownloader CreateDownloader(int maxConcurrent, int retryCount, int timeout = 60)
     {
-        var downloader = new ResourceDownloader(this, downloadingMaxNumber, failedTryAgain, timeout);
+        var downloader = new PackageDownloader(this, maxConcurrent, retryCount, timeout);
         _operations.Add(downloader);
         return downloader;
     }
 
     /// <summary>Deletes the cached files that the active manifest no longer names.</summary>
-    public CacheClearOperation ClearUnusedCacheFilesAsync() => Track(new CacheClearOperation(this));
+    public CacheClearOperation ClearUnusedCacheAsync() => Track(new CacheClearOperation(this));
 
-    public RawFileHandle LoadRawFileAsync(string location) => Track(new RawFileHandle(this, location));
+    public RawFileHandle LoadRawFile(string location) => Track(new RawFileHandle(this, location));
 
-    public TemplateHandle LoadTemplateAsync(string location) => Track(new TemplateHandle(this, location));
+    public TemplateHandle LoadTemplate(string location) => Track(new TemplateHandle(this, location));
 
     /// <summary>Loads a scene: it replaces the loaded scenes or is added beside them; higher priorities run first.</summary>
-    public SceneHandle LoadSceneAsync(string location, SceneLoadMode mode = SceneLoadMode.Replace, bool activateOnLoad = true, int priority = 100) =>
+    public SceneHandle LoadScene(string location, SceneLoadMode mode = SceneLoadMode.Replace, bool activateOnLoad = true, int priority = 100) =>
         Track(new SceneHandle(this, location, mode, activateOnLoad), priority);
 
 
     /// <summary>Drops every loaded asset whose handles have all been released.</summary>
-    public void UnloadUnusedAssets()
+    public void ReleaseUnusedAssets()
     {
         foreach (var key in _loaded.Where(p => p.Value.References <= 0).Select(p => p.Key).ToArray())
         {
@@ -98,7 +98,7 @@ public sealed class ResourcePackage
     /// <summary>Number of loaded assets the package holds (for diagnostics).</summary>
     public int LoadedAssetCount => _loaded.Count;
 
-    internal void Configure(IDecryptionServices? decryption, IBuiltInFileQuery? builtInQuery, IReadOnlyList<string> roots, PackageCache? cache, string? localBundleFolder)
+    internal void Configure(IBundleDecryption? decryption, IBuiltInFileQuery? builtInQuery, IReadOnlyList<string> roots, PackageCache? cache, string? localBundleFolder)
     {
         Decryption = decryption;
         BuiltInQuery = builtInQuery;
@@ -197,7 +197,7 @@ public sealed class ResourcePackage
         _operations.Clear();
         _loaded.Clear();
         ActiveManifest = null;
-        InitializeStatus = OperationStatus.None;
+        InitStatus = OperationStatus.None;
         Configure(null, null, [], null, null);
     }
 
@@ -210,6 +210,4 @@ public sealed class ResourcePackage
         AssetSystem.Enqueue(operation);
         return operation;
     }
-
-    internal void Forget(AssetOperation operation) => _operations.Remove(operation);
 }

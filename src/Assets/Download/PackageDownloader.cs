@@ -2,15 +2,15 @@ namespace Assets;
 
 /// <summary>
 /// Downloads every bundle of the package's active manifest that is neither in the verified cache nor built in
-/// (counted when the downloader is created). At most <c>downloadingMaxNumber</c> files are fetched at a time; a
-/// failed file is tried again up to <c>failedTryAgain</c> times; a transfer that receives nothing for the
+/// (counted when the downloader is created). At most <c>maxConcurrent</c> files are fetched at a time; a
+/// failed file is tried again up to <c>retryCount</c> times; a transfer that receives nothing for the
 /// time-out (scaled seconds) is abandoned as a failed attempt. A file that fails for good is reported once through
-/// <see cref="OnDownloadErrorCallback"/>; the others go on, and the downloader then ends as failed. Every callback
+/// <see cref="FileFailed"/>; the others go on, and the downloader then ends as failed. Every callback
 /// runs on the main thread at the update point.
 /// </summary>
-public sealed class ResourceDownloader : AssetOperation
+public sealed class PackageDownloader : AssetOperation
 {
-    private readonly ResourcePackage _package;
+    private readonly AssetPackage _package;
     private readonly int _maxConcurrent;
     private readonly int _retries;
     private readonly int _timeout;
@@ -23,15 +23,15 @@ public sealed class ResourceDownloader : AssetOperation
     private long _reportedBytes = -1;
     private bool _begun;
 
-    internal ResourceDownloader(ResourcePackage package, int downloadingMaxNumber, int failedTryAgain, int timeout)
+    internal PackageDownloader(AssetPackage package, int maxConcurrent, int retryCount, int timeout)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(downloadingMaxNumber, 1);
-        ArgumentOutOfRangeException.ThrowIfNegative(failedTryAgain);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrent, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(retryCount);
         _package = package;
-        _maxConcurrent = downloadingMaxNumber;
-        _retries = failedTryAgain;
+        _maxConcurrent = maxConcurrent;
+        _retries = retryCount;
         _timeout = timeout;
-        if (package.InitializeStatus != OperationStatus.Succeed)
+        if (package.InitStatus != OperationStatus.Succeed)
         {
             _unavailable = $"The package {package.Name} is not initialised.";
         }
@@ -51,10 +51,10 @@ public sealed class ResourceDownloader : AssetOperation
                 }
 
                 _pending.Enqueue(new BundleFetch(bundle, cache, package.ServerRoots));
-                TotalDownloadBytes += bundle.Size;
+                TotalBytes += bundle.Size;
             }
 
-            TotalDownloadCount = _pending.Count;
+            TotalCount = _pending.Count;
         }
 
         if (_unavailable is not null)
@@ -63,28 +63,28 @@ public sealed class ResourceDownloader : AssetOperation
         }
     }
 
-    public int TotalDownloadCount { get; }
+    public int TotalCount { get; }
 
-    public long TotalDownloadBytes { get; }
+    public long TotalBytes { get; }
 
-    public int CurrentDownloadCount { get; private set; }
+    public int CurrentCount { get; private set; }
 
-    public long CurrentDownloadBytes { get; private set; }
+    public long CurrentBytes { get; private set; }
 
     /// <summary>(file name, error text) for each file that failed for good.</summary>
-    public Action<string, string>? OnDownloadErrorCallback { get; set; }
+    public Action<string, string>? FileFailed { get; set; }
 
     /// <summary>(total count, current count, total bytes, current bytes) whenever they change, at most once per frame.</summary>
-    public Action<int, int, long, long>? OnDownloadProgressCallback { get; set; }
+    public Action<int, int, long, long>? ProgressChanged { get; set; }
 
     /// <summary>(succeeded) when the whole download ends.</summary>
-    public Action<bool>? OnDownloadOverCallback { get; set; }
+    public Action<bool>? Finished { get; set; }
 
     /// <summary>(file name, size in bytes) when a file's download starts.</summary>
-    public Action<string, long>? OnStartDownloadFileCallback { get; set; }
+    public Action<string, long>? FileStarted { get; set; }
 
     /// <summary>Starts the download (once); await the downloader or its <see cref="AssetOperation.Task"/> for the end.</summary>
-    public void BeginDownload()
+    public void StartDownload()
     {
         if (_begun)
         {
@@ -132,11 +132,11 @@ public sealed class ResourceDownloader : AssetOperation
 
         while (_active.Count < _maxConcurrent && _pending.TryDequeue(out var next))
         {
-            OnStartDownloadFileCallback?.Invoke(next.Bundle.FileName, next.Bundle.Size);
+            FileStarted?.Invoke(next.Bundle.FileName, next.Bundle.Size);
             Launch(next, now);
         }
 
-        CurrentDownloadBytes = _completedBytes + _active.Sum(f => f.Received);
+        CurrentBytes = _completedBytes + _active.Sum(f => f.Received);
         Report();
         if (_active.Count == 0 && _pending.Count == 0)
         {
@@ -160,7 +160,7 @@ public sealed class ResourceDownloader : AssetOperation
         if (fetch.Succeeded)
         {
             _active.RemoveAt(index);
-            CurrentDownloadCount++;
+            CurrentCount++;
             _completedBytes += fetch.Bundle.Size;
             return;
         }
@@ -175,7 +175,7 @@ public sealed class ResourceDownloader : AssetOperation
         _active.RemoveAt(index);
         var error = string.IsNullOrEmpty(fetch.LastError) ? "unknown error" : fetch.LastError;
         _failures.Add($"{fetch.Bundle.FileName}: {error}");
-        OnDownloadErrorCallback?.Invoke(fetch.Bundle.FileName, error);
+        FileFailed?.Invoke(fetch.Bundle.FileName, error);
     }
 
     private void Launch(BundleFetch fetch, double now)
@@ -191,20 +191,20 @@ public sealed class ResourceDownloader : AssetOperation
 
     private void Report()
     {
-        if (CurrentDownloadCount == _reportedCount && CurrentDownloadBytes == _reportedBytes)
+        if (CurrentCount == _reportedCount && CurrentBytes == _reportedBytes)
         {
             return;
         }
 
-        _reportedCount = CurrentDownloadCount;
-        _reportedBytes = CurrentDownloadBytes;
-        Progress = TotalDownloadBytes > 0 ? (float)((double)CurrentDownloadBytes / TotalDownloadBytes) : 1f;
-        OnDownloadProgressCallback?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+        _reportedCount = CurrentCount;
+        _reportedBytes = CurrentBytes;
+        Progress = TotalBytes > 0 ? (float)((double)CurrentBytes / TotalBytes) : 1f;
+        ProgressChanged?.Invoke(TotalCount, CurrentCount, TotalBytes, CurrentBytes);
     }
 
     private void End(string? error)
     {
-        OnDownloadOverCallback?.Invoke(error is null);
+        Finished?.Invoke(error is null);
         if (error is null)
         {
             Succeed();

@@ -8,26 +8,26 @@ namespace Assets;
 /// asked so that no cache in between answers. The version must be a safe name. Outside host mode the answer is
 /// the version of the active manifest.
 /// </summary>
-public sealed class PackageVersionOperation : AssetOperation
+public sealed class RemoteVersionOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
+    private readonly AssetPackage _package;
     private readonly bool _appendTimeTicks;
     private readonly int _timeout;
     private RootedRequest<string>? _request;
 
-    internal PackageVersionOperation(ResourcePackage package, bool appendTimeTicks, int timeout)
+    internal RemoteVersionOperation(AssetPackage package, bool appendTimeStamp, int timeout)
     {
         _package = package;
-        _appendTimeTicks = appendTimeTicks;
+        _appendTimeTicks = appendTimeStamp;
         _timeout = timeout;
     }
 
     /// <summary>The server's version text; empty unless the request succeeded.</summary>
-    public string PackageVersion { get; private set; } = string.Empty;
+    public string Version { get; private set; } = string.Empty;
 
     protected override void OnStart()
     {
-        if (_package.InitializeStatus != OperationStatus.Succeed)
+        if (_package.InitStatus != OperationStatus.Succeed)
         {
             Fail($"The package {_package.Name} is not initialised.");
             return;
@@ -35,9 +35,9 @@ public sealed class PackageVersionOperation : AssetOperation
 
         if (_package.PlayMode != Assets.PlayMode.HostPlayMode)
         {
-            if (_package.ActivePackageVersion is { } local)
+            if (_package.ActiveVersion is { } local)
             {
-                PackageVersion = local;
+                Version = local;
                 Succeed();
             }
             else
@@ -63,7 +63,7 @@ public sealed class PackageVersionOperation : AssetOperation
 
         if (_request.Result is { } version)
         {
-            PackageVersion = version;
+            Version = version;
             Succeed();
         }
         else
