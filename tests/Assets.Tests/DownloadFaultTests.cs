@@ -172,6 +172,33 @@ public sealed class DownloadFaultTests : IDisposable
         _host.AssertCacheHoldsOnlyGoodFiles();
     }
 
+    [Fact]
+    public void A_newer_download_replaces_a_running_one_without_double_reports()
+    {
+        _server.Faults.Add(Big.FileName, new Fault { TruncateAfterBytes = 20_000, Stall = true }, times: 1);
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var older = package.CreateDownloader(10, 3);
+        var olderErrors = 0;
+        older.FileFailed = (_, _) => olderErrors++;
+        older.StartDownload();
+        Assert.True(_host.Host.RunUntil(() => older.CurrentCount == older.TotalCount - 1 && older.CurrentBytes > older.TotalBytes - Big.Size, TimeSpan.FromSeconds(30)));
+
+        var newer = package.CreateDownloader(10, 3);
+        Assert.Equal(1, newer.TotalCount);
+        var olderProgressAfter = 0;
+        older.ProgressChanged = (_, _, _, _) => olderProgressAfter++;
+        newer.StartDownload();
+        _host.Run(newer);
+
+        Assert.Equal(OperationStatus.Succeed, newer.Status);
+        Assert.Equal(OperationStatus.Failed, older.Status);
+        Assert.Contains("newer download", older.Error, StringComparison.Ordinal);
+        Assert.Equal((0, 0), (olderErrors, olderProgressAfter));
+        _host.AssertCacheHoldsOnlyGoodFiles();
+        Assert.Equal(0, package.CreateDownloader(10, 3).TotalCount);
+    }
+
     [Theory]
     [InlineData("../x")]
     [InlineData("/etc/passwd")]

@@ -65,6 +65,8 @@ public sealed class PackageDownloader : AssetOperation
 
     public int TotalCount { get; }
 
+    internal bool IsRunning => _begun && !IsDone;
+
     public long TotalBytes { get; }
 
     public int CurrentCount { get; private set; }
@@ -92,6 +94,7 @@ public sealed class PackageDownloader : AssetOperation
         }
 
         _begun = true;
+        _package.SupersedeDownloads(this);
         AssetSystem.Enqueue(this);
     }
 

@@ -187,6 +187,21 @@ public sealed class AssetPackage
 
     internal void Shutdown() => Reset("The asset system was shut down.");
 
+    /// <summary>
+    /// A started download ends every other running download of the package: two would fetch the same files into
+    /// the same partial files and report progress twice. The newer one counted what is still missing.
+    /// </summary>
+    internal void SupersedeDownloads(PackageDownloader newer)
+    {
+        foreach (var operation in _operations.ToArray())
+        {
+            if (operation is PackageDownloader older && !ReferenceEquals(older, newer) && older.IsRunning)
+            {
+                older.Abort("A newer download of the package replaced this one.");
+            }
+        }
+    }
+
     private void Reset(string reason)
     {
         foreach (var operation in _operations.ToArray())
