@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Engine.Window;
 
@@ -11,95 +12,38 @@ public static class DisplayCheck
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says in one line why not.</summary>
     public static bool TryUse(out string reason)
     {
+        using var connection = TryConnect(out reason);
+        return reason.Length == 0;
+    }
+
+    /// <summary>
+    /// Checks as <see cref="TryUse"/> does and keeps the checked connection open (null where none is needed).
+    /// An X server resets when its last client leaves and refuses connections meanwhile; holding this one open
+    /// until the window has its own means the server cannot reset in between.
+    /// </summary>
+    internal static IDisposable? TryConnect(out string reason)
+    {
         if (!OperatingSystem.IsLinux())
         {
             // Only the X11 build can crash this way; elsewhere the window library reports its own failures.
             reason = string.Empty;
-            return true;
+            return null;
         }
 
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
         {
             reason = "DISPLAY is not set: there is no X server to open a window on.";
-            return false;
-        }
-
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            reason = "libX11.so.6 is not installed: the window needs the X11 client library.";
-            return false;
-        }
-
-        try
-        {
-            if (!TryQueryGlx(x11, display, out reason))
-            {
-                return false;
-            }
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
+            return null;
         }
 
         if (!HasGlLibrary())
         {
             reason = "No OpenGL library (libGLX.so.0 or libGL.so.1) is installed.";
-            return false;
+            return null;
         }
 
-        reason = string.Empty;
-        return true;
-    }
-
-    private static unsafe bool TryQueryGlx(nint x11, string display, out string reason)
-    {
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openExport)
-            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var queryExport)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeExport))
-        {
-            reason = "libX11.so.6 lacks XOpenDisplay, XQueryExtension or XCloseDisplay.";
-            return false;
-        }
-
-        var open = (delegate* unmanaged<byte*, nint>)openExport;
-        var query = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)queryExport;
-        var close = (delegate* unmanaged<nint, int>)closeExport;
-
-        // Named explicitly: the process's native environment may differ from the one .NET reports.
-        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        nint connection;
-        fixed (byte* displayName = name)
-        {
-            connection = open(displayName);
-        }
-
-        if (connection == 0)
-        {
-            reason = $"The X display '{display}' cannot be opened.";
-            return false;
-        }
-
-        try
-        {
-            int opcode, firstEvent, firstError;
-            fixed (byte* glx = "GLX\0"u8)
-            {
-                if (query(connection, glx, &opcode, &firstEvent, &firstError) == 0)
-                {
-                    reason = $"The X display '{display}' has no GLX extension: OpenGL cannot draw there.";
-                    return false;
-                }
-            }
-        }
-        finally
-        {
-            _ = close(connection);
-        }
-
-        reason = string.Empty;
-        return true;
+        return X11Connection.TryOpen(display, out reason);
     }
 
     private static bool HasGlLibrary()
@@ -114,5 +58,91 @@ public static class DisplayCheck
         }
 
         return false;
+    }
+
+    /// <summary>An open connection to an X display that has the GLX extension.</summary>
+    private sealed unsafe class X11Connection : IDisposable
+    {
+        private readonly nint _library;
+        private readonly delegate* unmanaged<nint, int> _close;
+        private nint _display;
+
+        private X11Connection(nint library, delegate* unmanaged<nint, int> close, nint display)
+        {
+            _library = library;
+            _close = close;
+            _display = display;
+        }
+
+        public static X11Connection? TryOpen(string display, out string reason)
+        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var library))
+            {
+                reason = "libX11.so.6 is not installed: the window needs the X11 client library.";
+                return null;
+            }
+
+            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var openExport)
+                || !NativeLibrary.TryGetExport(library, "XQueryExtension", out var queryExport)
+                || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var closeExport))
+            {
+                NativeLibrary.Free(library);
+                reason = "libX11.so.6 lacks XOpenDisplay, XQueryExtension or XCloseDisplay.";
+                return null;
+            }
+
+            var open = (delegate* unmanaged<byte*, nint>)openExport;
+            var query = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)queryExport;
+            var close = (delegate* unmanaged<nint, int>)closeExport;
+
+            // Named explicitly: the process's native environment may differ from the one .NET reports.
+            // A second try covers a server that was resetting (its last client had just left): it waits for it.
+            nint connection = 0;
+            var name = Encoding.UTF8.GetBytes(display + "\0");
+            fixed (byte* displayName = name)
+            {
+                for (var attempt = 0; attempt < 3 && connection == 0; attempt++)
+                {
+                    connection = open(displayName);
+                }
+            }
+
+            if (connection == 0)
+            {
+                NativeLibrary.Free(library);
+                reason = $"The X display '{display}' cannot be opened.";
+                return null;
+            }
+
+            int opcode, firstEvent, firstError;
+            int hasGlx;
+            fixed (byte* glx = "GLX\0"u8)
+            {
+                hasGlx = query(connection, glx, &opcode, &firstEvent, &firstError);
+            }
+
+            var opened = new X11Connection(library, close, connection);
+            if (hasGlx == 0)
+            {
+                opened.Dispose();
+                reason = $"The X display '{display}' has no GLX extension: OpenGL cannot draw there.";
+                return null;
+            }
+
+            reason = string.Empty;
+            return opened;
+        }
+
+        public void Dispose()
+        {
+            if (_display == 0)
+            {
+                return;
+            }
+
+            _ = _close(_display);
+            _display = 0;
+            NativeLibrary.Free(_library);
+        }
     }
 }

@@ -74,7 +74,8 @@ public sealed class WindowHost : EngineHost
             throw new InvalidOperationException("A world is already running; dispose it before creating another.");
         }
 
-        if (!DisplayCheck.TryUse(out var reason))
+        using var checkedDisplay = DisplayCheck.TryConnect(out var reason);
+        if (reason.Length != 0)
         {
             throw new InvalidOperationException($"No display can be used: {reason}");
         }
