@@ -118,6 +118,33 @@ public sealed class RendererTests
     }
 
     [SkippableFact]
+    public void A_negative_size_mirrors_the_sprite_before_it_turns()
+    {
+        WindowTesting.RequireDisplay();
+        var folder = WindowTesting.TempFolder("mirror");
+        var (_, _, triangle) = WindowTesting.BuiltInShapes();
+        using var host = WindowTesting.Open("mirror test");
+        var renderer = host.World.Renderer;
+        renderer.ClearColor = Background;
+        host.World.AddDrawPass(DrawOrder.Sprites, () =>
+        {
+            renderer.DrawSprite(triangle, new Vector2(100, 100), new Vector2(80, -80), 0f, ColorRgba.Green);
+            renderer.DrawSprite(triangle, new Vector2(300, 100), new Vector2(80, -80), 90f, ColorRgba.Green);
+        });
+
+        host.RunFrames(2);
+        var shot = Path.Combine(folder, "mirror.png");
+        host.SaveScreenshot(shot);
+        var image = Png.Load(shot);
+
+        // Mirrored top to bottom the apex points down; then turned a quarter counter-clockwise it points right.
+        Assert.True(Near(image[100 + 32, 100 - 32], GreenBytes), "the mirrored triangle's base is at the top");
+        Assert.True(Near(image[100 + 32, 100 + 32], BackgroundBytes), "the mirrored triangle's apex is at the bottom");
+        Assert.True(Near(image[300 - 32, 100 - 30], GreenBytes), "mirrored, then turned: the base is on the left");
+        Assert.True(Near(image[300 + 32, 100 - 30], BackgroundBytes), "mirrored, then turned: the apex is on the right");
+    }
+
+    [SkippableFact]
     public void A_screenshot_is_written_into_the_folder_of_its_path_during_and_after_a_frame()
     {
         WindowTesting.RequireDisplay();
