@@ -6,7 +6,7 @@ namespace App;
 
 /// <summary>
 /// The program's options. Settings not given on the command line come from the environment
-/// (GAME_HTTP_HOST, GAME_DATA_DIR, GAME_BUILTIN_DIR), then from the desktop defaults.
+/// (GAME_HTTP_HOST, read by the content-server helper itself; GAME_DATA_DIR, GAME_BUILTIN_DIR), then from the desktop defaults.
 /// </summary>
 internal static class CommandLine
 {
@@ -56,7 +56,7 @@ internal static class CommandLine
             Frames = result.GetValue(frames),
             Seconds = result.GetValue(seconds),
             Screenshot = result.GetValue(screenshot),
-            HttpHost = result.GetValue(httpHost) ?? NonEmpty(Environment.GetEnvironmentVariable("GAME_HTTP_HOST")),
+            HttpHost = result.GetValue(httpHost),
             DataFolder = result.GetValue(data) ?? NonEmpty(Environment.GetEnvironmentVariable("GAME_DATA_DIR")),
             BuiltInFolder = result.GetValue(builtIn) ?? NonEmpty(Environment.GetEnvironmentVariable("GAME_BUILTIN_DIR")),
             LogFile = result.GetValue(log),

@@ -23,6 +23,11 @@ internal static class ProgramRunner
         {
             HttpHelper.HttpHost = options.HttpHost;
         }
+        else if (!CommandLine.IsHttpBase(HttpHelper.HttpHost))
+        {
+            Console.Error.WriteLine($"{HttpHelper.HostEnvironmentVariable} must be an http or https address with no path, such as http://127.0.0.1:8080 (got '{HttpHelper.HttpHost}').");
+            return ExitCodes.BadArguments;
+        }
 
         var settings = new EngineSettings
         {

@@ -22,6 +22,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.NotEmpty(outcome.Errors.Trim());
     }
 
+    [Theory]
+    [InlineData("ftp://example")]
+    [InlineData("http://127.0.0.1:8080/CDN")]
+    public void ABadContentServerAddressFromTheEnvironmentExitsWithTwo(string value)
+    {
+        var outcome = ProgramProcess.Run(["--headless", "--frames", "1", "--data", _data], new Dictionary<string, string?> { ["GAME_HTTP_HOST"] = value });
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains("GAME_HTTP_HOST", outcome.Errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AHeadlessRunStopsAtItsFrameLimitAndExitsZero()
     {

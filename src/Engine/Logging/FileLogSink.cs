@@ -27,6 +27,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
+        Log.RemoveSink(this);
         lock (_gate)
         {
             _writer.Dispose();

@@ -20,8 +20,8 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log. Every line goes to all registered sinks; a sink that throws is dropped from
-/// that line only, so one broken sink never silences the others.
+/// The engine's log. Every line goes to all registered sinks; a sink that throws misses that line only,
+/// so one broken sink never silences the others or fails the caller.
 /// </summary>
 public static class Log
 {
@@ -46,9 +46,10 @@ public static class Log
             {
                 sink.Write(entry);
             }
-            catch (IOException)
+            catch (Exception)
             {
-                // A full disk or a closed console must not take the program down with it.
+                // A full disk, a closed console or a broken sink must not take the frame down with it;
+                // the other sinks still get the line.
             }
         }
     }

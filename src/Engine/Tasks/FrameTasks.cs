@@ -30,7 +30,8 @@ public static class FrameTasks
     }
 
     /// <summary>
-    /// Drops a task on purpose. A fault it holds, now or later, is written to the log as an error, never lost.
+    /// Drops a task on purpose. A fault it holds, now or later, is written to the log as an error, and a
+    /// cancellation that nobody caught as a warning: a flow that stops there is never lost silently.
     /// </summary>
     public static void Forget(this Task task)
     {
@@ -52,6 +53,10 @@ public static class FrameTasks
             {
                 Log.Error("A dropped task failed", inner);
             }
+        }
+        else if (task.IsCanceled)
+        {
+            Log.Warning("A dropped task ended in a cancellation that nothing handled");
         }
     }
 
