@@ -64,13 +64,20 @@ public sealed class StoredSettings
     {
         var folder = Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(folder);
-        var temp = _path + ".tmp";
+        var temp = $"{_path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(stream, Values);
             stream.Flush(flushToDisk: true);
         }
 
-        File.Move(temp, _path, overwrite: true);
+        try
+        {
+            File.Move(temp, _path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 }

@@ -78,6 +78,29 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
+    public void TheUpdatePointRunsContinuationsThenAssetsThenTheEventBusBetweenUpdateAndLateUpdate()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        host.World.AddUpdatePointWork(UpdatePointOrder.EventBus, () => order.Add("bus"));
+        host.World.AddUpdatePointWork(UpdatePointOrder.Assets, () => order.Add("assets"));
+        new SceneObject("p").AddComponent(new Probe { Journal = order });
+        host.RunFrame();
+
+        async Task Resume()
+        {
+            await FrameTasks.NextFrame();
+            order.Add("continuation");
+        }
+
+        order.Clear();
+        Resume().Forget();
+        host.RunFrame();
+
+        Assert.Equal(["p.update", "continuation", "assets", "bus", "p.late", "p.gui"], order.Where(e => !e.EndsWith(".fixed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ScheduledCancellationFiresAfterScaledSeconds()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.25f));
