@@ -30,7 +30,7 @@ if [ "$own_server" -eq 1 ]; then
   content="$out/content"
   dotnet build tools/ContentServer -c Release -nologo -v q -o "$out/contentserver"
   if [ -d tools/PackageBuilder ] && [ -d samples ]; then
-    scripts/build-samples.sh "$content"
+    scripts/build-samples.sh "$content" "$out/app"
   else
     mkdir -p "$content"
   fi

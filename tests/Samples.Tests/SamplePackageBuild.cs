@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Security.Cryptography;
+
+namespace Samples.Tests;
+
+/// <summary>
+/// The sample package as scripts/build-samples.sh builds it, into a temporary content server root and a program
+/// folder whose Resources/ holds the shell's built-in data and the release's public key.
+/// </summary>
+public sealed class SamplePackageBuild : IDisposable
+{
+    public SamplePackageBuild()
+    {
+        RepositoryRoot = FindRepositoryRoot();
+        Folder = Path.Combine(Path.GetTempPath(), "sample-package-" + Guid.NewGuid().ToString("N"));
+        ContentRoot = Path.Combine(Folder, "content");
+        AppFolder = Path.Combine(Folder, "app");
+        CopyFolder(Path.Combine(RepositoryRoot, "src", "Shell", "Resources"), BuiltInFolder);
+        BuildOutput = RunScript();
+    }
+
+    public string RepositoryRoot { get; }
+
+    public string Folder { get; }
+
+    /// <summary>The content server's root.</summary>
+    public string ContentRoot { get; }
+
+    /// <summary>The program folder given to the script.</summary>
+    public string AppFolder { get; }
+
+    /// <summary>The program's built-in data: the shell's resources and, from the script, the public key.</summary>
+    public string BuiltInFolder => Path.Combine(AppFolder, "Resources");
+
+    public string BuildOutput { get; }
+
+    /// <summary>Runs the script again over the same folders; returns what it printed.</summary>
+    public string RunScript()
+    {
+        var start = new ProcessStartInfo("bash")
+        {
+            WorkingDirectory = RepositoryRoot,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(RepositoryRoot, "scripts", "build-samples.sh"));
+        start.ArgumentList.Add(ContentRoot);
+        start.ArgumentList.Add(AppFolder);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("bash did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("scripts/build-samples.sh did not finish within 4 minutes");
+        }
+
+        var text = output.Result + error.Result;
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"scripts/build-samples.sh exited with {process.ExitCode}:\n{text}");
+        }
+
+        return text;
+    }
+
+    /// <summary>Every served file and the public key, by path relative to the test folder, with the SHA-256 of its bytes.</summary>
+    public SortedDictionary<string, string> FileDigests()
+    {
+        var digests = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(ContentRoot, "*", SearchOption.AllDirectories).Append(PublicKeyPath))
+        {
+            digests[Path.GetRelativePath(Folder, file)] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+        }
+
+        return digests;
+    }
+
+    public string PublicKeyPath => Path.Combine(BuiltInFolder, Assets.CodeModuleSignature.PublicKeyFileName);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a temporary folder left behind is harmless
+        }
+    }
+
+    private static string FindRepositoryRoot()
+    {
+        var root = typeof(SamplePackageBuild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .SingleOrDefault(a => a.Key == "RepositoryRoot")?.Value;
+        if (root is null || !File.Exists(Path.Combine(root, "scripts", "build-samples.sh")))
+        {
+            throw new DirectoryNotFoundException($"The test assembly names no repository with scripts/build-samples.sh (found '{root}').");
+        }
+
+        return root;
+    }
+
+    private static void CopyFolder(string source, string target)
+    {
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var destination = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Copy(file, destination);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Reflection;
+using System.Text.Json;
+using Assets;
+using Engine;
+using Framework.Loading;
+using TestSupport;
+
+namespace Samples.Tests;
+
+/// <summary>
+/// The sample package built by scripts/build-samples.sh and served by the real content server: it updates in host
+/// mode, its code module verifies with the release's public key and loads, and its entry template and scene come
+/// up running the downloaded code. A headless world on a real-time clock, as the program runs it.
+/// </summary>
+public sealed class SamplePackageTests(SamplePackageBuild build) : IClassFixture<SamplePackageBuild>
+{
+    private const string Package = "DefaultPackage";
+    private const string ChannelPath = "CDN/PC/DefaultPackage/VelderTest";
+    private const string EntryStartedLine = "SampleGame: the downloaded game is running.";
+
+    [Fact]
+    public async Task The_served_sample_updates_verifies_and_loads_its_code_and_runs_its_template_and_scene()
+    {
+        await using var server = TestContentServer.Start(build.ContentRoot);
+        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) })
+        {
+            Assert.Equal("1.0.0", await http.GetStringAsync(new Uri($"{server.BaseUrl}/{ChannelPath}/VERSION.txt")));
+            Assert.Equal("1.0.0", await http.GetStringAsync(new Uri($"{server.BaseUrl}/{ChannelPath}/FORCE_UPDATE_VERSION.txt")));
+        }
+
+        // From here on everything runs on this thread, the world's main thread, as the program runs it.
+        var persistent = Path.Combine(build.Folder, "persistent-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = persistent, BuiltInDataFolder = build.BuiltInFolder }, new RealTimeClock());
+        using var log = CaptureLogSink.Attach();
+        AssetSystem.Start();
+        try
+        {
+            var root = $"{server.BaseUrl}/{ChannelPath}/1.0.0";
+            var decryption = new SampleDecryption();
+            var package = AssetSystem.CreatePackage(Package);
+            AssetSystem.SetDefaultPackage(package);
+            _ = Succeeded(Run(host, package.InitializeAsync(new HostOptions { Decryption = decryption, PrimaryServerRoot = root, FallbackServerRoot = root })));
+            var version = Succeeded(Run(host, package.FetchRemoteVersionAsync()));
+            var manifest = Succeeded(Run(host, package.FetchManifestAsync(version.Version)));
+            Assert.True(manifest.SaveVersion());
+            var downloader = package.CreateDownloader(10, 3);
+            Assert.Equal(5, downloader.TotalCount);
+            downloader.StartDownload();
+            _ = Succeeded(Run(host, downloader));
+
+            Assert.Equal("[]", Succeeded(Run(host, package.LoadRawFile("AOTDLLList"))).GetText());
+            var listed = JsonSerializer.Deserialize<string[]>(Succeeded(Run(host, package.LoadRawFile("HotUpdateDLLList"))).GetText()!);
+            Assert.NotNull(listed);
+            Assert.Equal(["SampleGame.dll"], listed);
+
+            // Verified in memory with the key the script put in the program's built-in data, then loaded from that buffer.
+            using var key = CodeModuleSignature.ImportPublicKey(File.ReadAllText(build.PublicKeyPath));
+            var name = listed[0];
+            var image = Succeeded(Run(host, package.LoadRawFile(name))).GetBytes()!;
+            var signature = Succeeded(Run(host, package.LoadRawFile(name + CodeModuleSignature.FileSuffix))).GetBytes()!;
+            Assert.True(CodeModuleSignature.Verify(key, name, image, signature), "the sample module's signature does not verify with the release's public key");
+            var altered = (byte[])image.Clone();
+            altered[altered.Length / 2] ^= 1;
+            Assert.False(CodeModuleSignature.Verify(key, name, altered, signature));
+            Assert.False(CodeModuleSignature.Verify(key, "Other.dll", image, signature));
+
+            var module = CodeLoader.Shared.LoadModule(image);
+            Assert.Equal("SampleGame", module.GetName().Name);
+            var types = CodeLoader.GetTypes(module);
+            var entryType = Assert.Single(types, t => t.FullName == "SampleGame.GameEntry");
+            Assert.Contains(types, t => t.FullName == "SampleGame.Spinner");
+            // The downloaded code binds to the shell's own engine: one SceneComponent type, not a second copy.
+            Assert.Equal(typeof(SceneComponent), entryType.BaseType);
+            Assert.Empty(module.Location);
+
+            // The hand-over: "GameScene" replaces what ran before, then the entry object is made from "HotUpdateLuncher".
+            var scene = Succeeded(Run(host, AssetSystem.LoadScene("GameScene", SceneLoadMode.Replace, activateOnLoad: true, priority: 100)));
+            Assert.Same(scene.Scene, host.World.Scenes.ActiveScene);
+            Assert.Equal(["Main Camera", "Block", "Circle", "Triangle", "Canvas"], scene.Scene!.Roots.Select(r => r.Name));
+            Assert.NotNull(OrthographicCamera.Main);
+            var drawers = scene.Scene.Roots.Select(r => r.GetComponent<SpriteDrawer>()).OfType<SpriteDrawer>().ToList();
+            Assert.Equal(3, drawers.Count);
+            Assert.All(drawers, d => Assert.NotNull(d.Sprite));
+            var caption = Assert.Single(scene.Scene.Roots[^1].GetComponentsInChildren<TextWidget>());
+            Assert.Contains("GameScene", caption.Text, StringComparison.Ordinal);
+            var triangle = scene.Scene.Roots[3].Transform;
+            var spinner = Assert.Single(triangle.Owner.Components, c => c.GetType().Assembly == module);
+            Assert.Equal("SampleGame.Spinner", spinner.GetType().FullName);
+
+            var template = Succeeded(Run(host, package.LoadTemplate("HotUpdateLuncher")));
+            var entry = Succeeded(Run(host, template.Instantiate())).Result;
+            Assert.NotNull(entry);
+            Assert.Equal("HotUpdateLuncher", entry.Name);
+            Assert.Same(entryType, Assert.Single(entry.Components).GetType());
+
+            var angle = triangle.LocalAngleZ;
+            Assert.True(host.RunUntil(() => log.Texts(LogLevel.Info).Contains(EntryStartedLine), TimeSpan.FromSeconds(10)), "the entry component never started");
+            host.RunFrames(30);
+            Assert.Single(log.Texts(LogLevel.Info), t => t == EntryStartedLine);
+            Assert.NotEqual(angle, triangle.LocalAngleZ);
+            Assert.Empty(log.Texts(LogLevel.Error));
+            Assert.False(entry.IsDestroyed);
+
+            // Both scrambled bundles were read through their modes: the module through the XOR stream.
+            Assert.Equal(["raw_samplegame_dll"], decryption.StreamsOpened.Distinct());
+            Assert.Equal(
+                [("raw_samplegame_dll", ScrambleMode.Stream), ("scene_gamescene", ScrambleMode.HeaderOffset)],
+                ScrambledBundles(Path.Combine(build.ContentRoot, ChannelPath, "1.0.0")));
+        }
+        finally
+        {
+            AssetSystem.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void Building_again_over_the_same_folders_gives_the_same_served_files()
+    {
+        var before = build.FileDigests();
+        build.RunScript();
+        Assert.Equal(before, build.FileDigests());
+    }
+
+    private static T Run<T>(HeadlessHost host, T operation)
+        where T : AssetOperation
+    {
+        Assert.True(host.RunUntil(() => operation.IsDone, TimeSpan.FromSeconds(30)), $"{operation.GetType().Name} did not end within 30 s");
+        return operation;
+    }
+
+    private static T Succeeded<T>(T operation)
+        where T : AssetOperation
+    {
+        Assert.True(operation.Status == OperationStatus.Succeed, $"{operation.GetType().Name}: {operation.Error}");
+        return operation;
+    }
+
+    private static List<(string Name, ScrambleMode Mode)> ScrambledBundles(string versionFolder)
+    {
+        var manifestFile = Assert.Single(Directory.GetFiles(versionFolder, Package + "_*.json"));
+        using var manifest = JsonDocument.Parse(File.ReadAllBytes(manifestFile));
+        return [.. manifest.RootElement.GetProperty("bundles").EnumerateArray()
+            .Select(b => (Name: b.GetProperty("name").GetString()!, Mode: ManifestSerializer.ParseScramble(b.GetProperty("scramble").GetString()!)))
+            .Where(b => b.Mode != ScrambleMode.None)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)];
+    }
+}
