@@ -10,6 +10,11 @@ results="out/test-results"
 rm -rf "$results"
 mkdir -p "$results"
 
+# Every test project must be in the solution, or the build below would silently skip it.
+for project in tests/*/*.Tests.csproj; do
+  grep -q "Path=\"$project\"" GameShell.slnx || { echo "$project is not in GameShell.slnx"; echo "0 passed, 1 failed"; exit 1; }
+done
+
 echo "== build"
 dotnet build GameShell.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
 
