@@ -15,15 +15,17 @@ public class FrameBenchmarks
 
     private HeadlessHost _host = null!;
     private Callee[] _callees = null!;
+    private TickingComponent[] _components = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ClearSinks();
         _host = new HeadlessHost();
+        _components = new TickingComponent[Components];
         for (var i = 0; i < Components; i++)
         {
-            new SceneObject($"o{i}").AddComponent<EmptyUpdate>();
+            _components[i] = new SceneObject($"o{i}").AddComponent<EmptyUpdate>();
         }
 
         // Past the start hooks and list growth: every later frame is a steady one.
@@ -51,6 +53,17 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void HeadlessFrame() => _host.RunFrame();
+
+    /// <summary>The plain loop over the frame's own components, where they lie on the heap.</summary>
+    [Benchmark]
+    public void PlainVirtualCallsOnTheComponents()
+    {
+        var components = _components;
+        for (var i = 0; i < components.Length; i++)
+        {
+            components[i].Tick();
+        }
+    }
 
     public abstract class Callee
     {

@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// Where a headless frame's time goes: the frame's fixed cost (no components), 10,000 empty-update components on one
-/// object or on one object each, and a loop doing the per-component checks the update pass does before each call.
+/// object or on one object each, a plain loop over those same components (the cost of where they lie on the heap),
+/// and the update pass's loop rebuilt over compact objects of the same shape (the cost of the loop's code alone).
 /// </summary>
 [MemoryDiagnoser]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host lives from GlobalSetup to GlobalCleanup.")]
@@ -15,8 +16,8 @@ public class FrameCostBreakdown
     private const int Components = 10_000;
 
     private HeadlessHost? _host;
-    private CheckedCallee[] _checked = null!;
-    private FrameBenchmarks.Callee[] _callees = null!;
+    private List<TickingComponent> _components = null!;
+    private List<ReplicaComponent> _replicas = null!;
 
     public enum Layout
     {
@@ -34,20 +35,20 @@ public class FrameCostBreakdown
         Log.ClearSinks();
         _host = new HeadlessHost();
         var shared = new SceneObject("shared");
+        _components = new List<TickingComponent>(Components);
         for (var i = 0; i < Components && World != Layout.NoComponents; i++)
         {
             var owner = World == Layout.OneObjectForAll ? shared : new SceneObject($"o{i}");
-            owner.AddComponent<EmptyUpdate>();
+            _components.Add(owner.AddComponent<EmptyUpdate>());
         }
 
         _host.RunFrames(3);
 
-        _checked = new CheckedCallee[Components];
-        _callees = new FrameBenchmarks.Callee[Components];
+        _replicas = new List<ReplicaComponent>(Components);
+        var sharedReplicaOwner = new Holder();
         for (var i = 0; i < Components; i++)
         {
-            _checked[i] = new CheckedCallee(new Holder());
-            _callees[i] = new OutOfLineCallee();
+            _replicas.Add(new ReplicaComponent(World == Layout.OneObjectEach ? new Holder() : sharedReplicaOwner));
         }
     }
 
@@ -57,45 +58,101 @@ public class FrameCostBreakdown
     [Benchmark]
     public void HeadlessFrame() => _host!.RunFrame();
 
-    /// <summary>The same virtual calls as the plain loop, but to a method the JIT may not inline.</summary>
+    /// <summary>A plain virtual-call loop over the frame's own components, where they lie on the heap.</summary>
     [Benchmark]
-    public void PlainCallsNotInlined()
+    public void PlainCallsOnTheComponents()
     {
-        var callees = _callees;
-        for (var i = 0; i < callees.Length; i++)
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
         {
-            callees[i].Call();
+            components[i].Tick();
         }
     }
 
-    /// <summary>Started, enabled, owner active and not destroyed, self not destroyed, then the call inside a try.</summary>
+    /// <summary>The update pass's loop as written: one method for every hook kind, chosen per component inside the try.</summary>
     [Benchmark]
-    public void ChecksLikeTheUpdatePass()
+    public void LoopShapedLikeTheUpdatePass() => RunHookReplica(_replicas, ReplicaHook.Update);
+
+    private static void RunHookReplica(List<ReplicaComponent> list, ReplicaHook hook)
     {
-        var list = _checked;
-        for (var i = 0; i < list.Length; i++)
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
         {
-            var c = list[i];
-            if (!c.Started || !(c.Enabled && c.Owner is { Active: true, Destroyed: false } && !c.Destroyed))
+            var component = list[i];
+            if (!component.Started || !component.IsActiveAndEnabled)
             {
                 continue;
             }
 
             try
             {
-                c.Call();
+                switch (hook)
+                {
+                    case ReplicaHook.Update:
+                        component.OnUpdate();
+                        break;
+                    case ReplicaHook.FixedUpdate:
+                        component.OnFixedUpdate();
+                        break;
+                    case ReplicaHook.LateUpdate:
+                        component.OnLateUpdate();
+                        break;
+                    case ReplicaHook.Gui:
+                        component.OnGui();
+                        break;
+                }
             }
-            catch (InvalidOperationException)
+            catch (Exception ex)
             {
-                throw;
+                Report(component, ex);
             }
         }
     }
 
-    public sealed class OutOfLineCallee : FrameBenchmarks.Callee
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Report(ReplicaComponent component, Exception ex) => Console.Error.WriteLine($"{component.GetType().FullName}: {ex}");
+
+    public enum ReplicaHook
     {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public override void Call()
+        Update = 1,
+        FixedUpdate = 2,
+        LateUpdate = 4,
+        Gui = 8,
+    }
+
+    /// <summary>A component's shape as the update pass sees it: flags on itself and on its object, four virtual hooks.</summary>
+    public abstract class ReplicaBase(Holder owner)
+    {
+        private readonly bool _enabled = true;
+
+        public Holder SceneObject { get; } = owner;
+
+        public bool Started { get; } = true;
+
+        public bool IsDestroyed { get; }
+
+        public bool IsActiveAndEnabled => _enabled && SceneObject is { Active: true, Destroyed: false } && !IsDestroyed;
+
+        public virtual void OnUpdate()
+        {
+        }
+
+        public virtual void OnFixedUpdate()
+        {
+        }
+
+        public virtual void OnLateUpdate()
+        {
+        }
+
+        public virtual void OnGui()
+        {
+        }
+    }
+
+    public sealed class ReplicaComponent(Holder owner) : ReplicaBase(owner)
+    {
+        public override void OnUpdate()
         {
         }
     }
@@ -105,20 +162,5 @@ public class FrameCostBreakdown
         public bool Active { get; } = true;
 
         public bool Destroyed { get; }
-    }
-
-    public class CheckedCallee(Holder owner)
-    {
-        public Holder Owner { get; } = owner;
-
-        public bool Started { get; } = true;
-
-        public bool Enabled { get; } = true;
-
-        public bool Destroyed { get; }
-
-        public virtual void Call()
-        {
-        }
     }
 }
