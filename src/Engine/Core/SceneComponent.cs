@@ -55,6 +55,13 @@ public abstract class SceneComponent
 
     internal bool EnabledNotified { get; set; }
 
+    /// <summary>
+    /// Started, active in the tree, enabled and not destroyed: the one flag the frame's hook loops read.
+    /// Kept as a field, set wherever one of those changes, so a loop over thousands of components touches
+    /// nothing but the component itself.
+    /// </summary>
+    internal bool Ready;
+
     internal ComponentHooks Hooks { get; set; }
 
     protected internal virtual void OnCreate()
@@ -229,6 +236,7 @@ public abstract class SceneComponent
         clone.Created = false;
         clone.Started = false;
         clone.EnabledNotified = false;
+        clone.Ready = false;
         clone.IsDestroyed = false;
         return clone;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -151,7 +153,7 @@ public sealed partial class World : IDisposable
             Time.InFixedStep = true;
             try
             {
-                RunHook(_fixed, ComponentHooks.FixedUpdate);
+                RunHook<FixedUpdateCall>(_fixed);
                 for (var i = 0; i < _fixedSystems.Count; i++)
                 {
                     _fixedSystems[i].Step(Time.FixedDelta);
@@ -171,7 +173,7 @@ public sealed partial class World : IDisposable
 
         // 4. per-frame updates and routines
         RunStarts();
-        RunHook(_update, ComponentHooks.Update);
+        RunHook<UpdateCall>(_update);
         RunRoutines();
 
         // 5. update point
@@ -183,7 +185,7 @@ public sealed partial class World : IDisposable
         }
 
         // 6. late updates
-        RunHook(_late, ComponentHooks.LateUpdate);
+        RunHook<LateUpdateCall>(_late);
 
         // 7. drawing
         Renderer.BeginFrame();
@@ -311,8 +313,11 @@ public sealed partial class World : IDisposable
         else if (!active && component.EnabledNotified)
         {
             component.EnabledNotified = false;
+            component.Ready = false;
             RunSafely(component, static c => c.OnDisable());
         }
+
+        RefreshReady(component);
     }
 
     private void RunStarts()
@@ -333,47 +338,71 @@ public sealed partial class World : IDisposable
 
             component.Started = true;
             RunSafely(component, static c => c.OnStart());
+            RefreshReady(component);
         }
 
         // Components enabled while starting wait for the next pass; the rest leave the queue.
         _startQueue.RemoveRange(0, count);
     }
 
-    private void RunHook(List<SceneComponent> list, ComponentHooks hook)
-    {
-        // Components added during the pass are not visited until the next frame; removals wait for the frame's end.
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var component = list[i];
-            if (!component.Started || !component.IsActiveAndEnabled)
-            {
-                continue;
-            }
+    private static void RefreshReady(SceneComponent component) =>
+        component.Ready = component.Started && component.EnabledNotified && !component.IsDestroyed && component.IsActiveAndEnabled;
 
+    /// <summary>
+    /// Calls one hook on every ready component of a list. Components added during the pass are not visited
+    /// until the next frame (the span is taken first, and the lists only shrink at the frame's end); the
+    /// try block wraps the whole loop, and a failure resumes after the component that threw.
+    /// </summary>
+    private static void RunHook<THook>(List<SceneComponent> list)
+        where THook : struct, IHookCall
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        var i = 0;
+        while (i < items.Length)
+        {
             try
             {
-                switch (hook)
+                for (; i < items.Length; i++)
                 {
-                    case ComponentHooks.Update:
-                        component.OnUpdate();
-                        break;
-                    case ComponentHooks.FixedUpdate:
-                        component.OnFixedUpdate();
-                        break;
-                    case ComponentHooks.LateUpdate:
-                        component.OnLateUpdate();
-                        break;
-                    case ComponentHooks.Gui:
-                        component.OnGui();
-                        break;
+                    var component = items[i];
+                    if (component.Ready)
+                    {
+                        default(THook).Call(component);
+                    }
                 }
             }
             catch (Exception ex)
             {
-                ReportHookFailure(component, ex);
+                ReportHookFailure(items[i], ex);
+                i++;
             }
         }
+    }
+
+    /// <summary>One lifecycle hook as a struct, so that each hook loop is compiled with a direct call.</summary>
+    private interface IHookCall
+    {
+        void Call(SceneComponent component);
+    }
+
+    private readonly struct UpdateCall : IHookCall
+    {
+        public void Call(SceneComponent component) => component.OnUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : IHookCall
+    {
+        public void Call(SceneComponent component) => component.OnFixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IHookCall
+    {
+        public void Call(SceneComponent component) => component.OnLateUpdate();
+    }
+
+    private readonly struct GuiCall : IHookCall
+    {
+        public void Call(SceneComponent component) => component.OnGui();
     }
 
     private void RunGuiHooks()
@@ -385,7 +414,7 @@ public sealed partial class World : IDisposable
             GuiPassStarting?.Invoke();
             try
             {
-                RunHook(_gui, ComponentHooks.Gui);
+                RunHook<GuiCall>(_gui);
             }
             finally
             {
@@ -480,6 +509,7 @@ public sealed partial class World : IDisposable
             return;
         }
 
+        component.Ready = false;
         if (component.EnabledNotified)
         {
             component.EnabledNotified = false;
