@@ -7,7 +7,7 @@ internal sealed class LabelsGui : SceneComponent
 {
     private readonly GuiStyle _style = new() { FontSize = (int)DrawingLayout.LabelFontSize, TextColor = ColorRgba.White };
 
-    protected override void OnGui()
+    protected override void OnGuiPass()
     {
         for (var i = 0; i < DrawingLayout.Labels.Length; i++)
         {

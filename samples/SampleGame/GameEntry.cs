@@ -22,7 +22,7 @@ public sealed class GameEntry : SceneComponent
 
     protected override void OnStart() => Log.Info(StartedLine);
 
-    protected override void OnGui()
+    protected override void OnGuiPass()
     {
         var width = SceneObject.World.Renderer.ScreenWidth;
         Gui.Label(new RectF(0f, Top, width, 36f), EnglishCaption, _caption);

@@ -81,7 +81,7 @@ public sealed class SamplePackageTests(SamplePackageBuild build) : IClassFixture
             var drawers = scene.Scene.Roots.Select(r => r.GetComponent<SpriteDrawer>()).OfType<SpriteDrawer>().ToList();
             Assert.Equal(3, drawers.Count);
             Assert.All(drawers, d => Assert.NotNull(d.Sprite));
-            var caption = Assert.Single(scene.Scene.Roots[^1].GetComponentsInChildren<TextWidget>());
+            var caption = Assert.Single(scene.Scene.Roots[^1].GetComponentsInTree<TextWidget>());
             Assert.Contains("GameScene", caption.Text, StringComparison.Ordinal);
             var triangle = scene.Scene.Roots[3].Transform;
             var spinner = Assert.Single(triangle.Owner.Components, c => c.GetType().Assembly == module);

@@ -43,9 +43,9 @@ public sealed class InputTests
         foreach (var (button, number) in new[] { (MouseButton.Left, 1), (MouseButton.Middle, 2), (MouseButton.Right, 3) })
         {
             Assert.True(Xdotool.Run($"mousedown {number}"));
-            Assert.True(host.RunUntil(() => host.World.Input.GetMouseButton(button), TimeSpan.FromSeconds(3)), $"{button} held");
+            Assert.True(host.RunUntil(() => host.World.Input.IsButtonHeld(button), TimeSpan.FromSeconds(3)), $"{button} held");
             Assert.True(Xdotool.Run($"mouseup {number}"));
-            Assert.True(host.RunUntil(() => !host.World.Input.GetMouseButton(button), TimeSpan.FromSeconds(3)), $"{button} released");
+            Assert.True(host.RunUntil(() => !host.World.Input.IsButtonHeld(button), TimeSpan.FromSeconds(3)), $"{button} released");
         }
 
         var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -53,12 +53,12 @@ public sealed class InputTests
         {
             var name = KeySym(key);
             Assert.True(Xdotool.Run($"keydown {name}"));
-            var seen = host.RunUntil(() => host.World.Input.GetKey(key), TimeSpan.FromSeconds(3));
-            var held = keys.Where(host.World.Input.GetKey).ToArray();
+            var seen = host.RunUntil(() => host.World.Input.IsKeyHeld(key), TimeSpan.FromSeconds(3));
+            var held = keys.Where(host.World.Input.IsKeyHeld).ToArray();
             Assert.True(Xdotool.Run($"keyup {name}"));
             Assert.True(seen, $"{key} (X key {name}) was not seen as held");
             Assert.Equal([key], held);
-            Assert.True(host.RunUntil(() => !host.World.Input.GetKey(key), TimeSpan.FromSeconds(3)), $"{key} released");
+            Assert.True(host.RunUntil(() => !host.World.Input.IsKeyHeld(key), TimeSpan.FromSeconds(3)), $"{key} released");
         }
 
         Assert.False(host.QuitRequested);

@@ -38,7 +38,7 @@ internal static class ComponentHookTable
             hooks |= ComponentHooks.LateUpdate;
         }
 
-        if (Overrides(type, "OnGui"))
+        if (Overrides(type, "OnGuiPass"))
         {
             hooks |= ComponentHooks.Gui;
         }

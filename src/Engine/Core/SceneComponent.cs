@@ -10,7 +10,7 @@ namespace Engine;
 /// <item><see cref="OnEnable"/> each time it becomes active and enabled;</item>
 /// <item><see cref="OnStart"/> once, before its first fixed or per-frame update;</item>
 /// <item>per frame: <see cref="OnFixedUpdate"/> (zero or more fixed steps), <see cref="OnUpdate"/>, its routines,
-/// <see cref="OnLateUpdate"/>, then <see cref="OnGui"/> in the drawing phase;</item>
+/// <see cref="OnLateUpdate"/>, then <see cref="OnGuiPass"/> in the drawing phase;</item>
 /// <item>after each fixed step, for contacts that step found or ended: <see cref="OnCollisionBegan"/>,
 /// <see cref="OnTriggerEntered"/>, <see cref="OnTriggerExited"/> on every component of both objects;</item>
 /// <item><see cref="OnDisable"/> when it stops being active and enabled;</item>
@@ -45,7 +45,7 @@ public abstract class SceneComponent
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && SceneObject is { ActiveInHierarchy: true, IsDestroyed: false } && !IsDestroyed;
+    public bool IsLive => _enabled && SceneObject is { IsActiveInTree: true, IsDestroyed: false } && !IsDestroyed;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -88,7 +88,7 @@ public abstract class SceneComponent
     {
     }
 
-    protected internal virtual void OnGui()
+    protected internal virtual void OnGuiPass()
     {
     }
 
@@ -215,7 +215,7 @@ public abstract class SceneComponent
 
     private Routine StartRoutineCore(IEnumerator enumerator, string? methodName)
     {
-        if (SceneObject is null || IsDestroyed || !SceneObject.ActiveInHierarchy)
+        if (SceneObject is null || IsDestroyed || !SceneObject.IsActiveInTree)
         {
             throw new InvalidOperationException($"A routine cannot start on '{SceneObject?.Name}': the object is inactive or destroyed.");
         }

@@ -183,7 +183,7 @@ public sealed class SceneManager
     {
         foreach (var obj in AllObjects())
         {
-            if (obj.ActiveInHierarchy && obj.Name == name)
+            if (obj.IsActiveInTree && obj.Name == name)
             {
                 return obj;
             }
@@ -196,7 +196,7 @@ public sealed class SceneManager
     {
         foreach (var obj in AllObjects())
         {
-            if (obj.ActiveInHierarchy && obj.Tag == tag)
+            if (obj.IsActiveInTree && obj.Tag == tag)
             {
                 return obj;
             }
@@ -205,5 +205,5 @@ public sealed class SceneManager
         return null;
     }
 
-    internal List<SceneObject> FindAllByTag(string tag) => [.. AllObjects().Where(o => o.ActiveInHierarchy && o.Tag == tag)];
+    internal List<SceneObject> FindAllByTag(string tag) => [.. AllObjects().Where(o => o.IsActiveInTree && o.Tag == tag)];
 }

@@ -53,10 +53,10 @@ public sealed class SceneObject
     /// <summary>The scene whose root holds this object (or its topmost parent).</summary>
     public Scene Scene { get; internal set; }
 
-    public bool ActiveSelf => _activeSelf;
+    public bool IsActive => _activeSelf;
 
     /// <summary>True when this object and all its parents are active.</summary>
-    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+    public bool IsActiveInTree => _activeInHierarchy && !IsDestroyed;
 
     public bool IsDestroyed { get; private set; }
 
@@ -148,11 +148,11 @@ public sealed class SceneObject
     }
 
     /// <summary>The first component of that kind on this object or its descendants (depth first).</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInTree<T>(bool includeInactive = false) where T : class
     {
         foreach (var t in Transform.SelfAndDescendants())
         {
-            if (!includeInactive && !t.Owner.ActiveInHierarchy)
+            if (!includeInactive && !t.Owner.IsActiveInTree)
             {
                 continue;
             }
@@ -167,12 +167,12 @@ public sealed class SceneObject
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInTree<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
         foreach (var t in Transform.SelfAndDescendants())
         {
-            if (includeInactive || t.Owner.ActiveInHierarchy)
+            if (includeInactive || t.Owner.IsActiveInTree)
             {
                 result.AddRange(t.Owner.GetComponents<T>());
             }
@@ -283,9 +283,9 @@ public sealed class SceneObject
     /// <summary>The first active object with that name in the loaded scenes, or null.</summary>
     public static SceneObject? Find(string name) => World.Current.Scenes.FindByName(name);
 
-    public static SceneObject? FindWithTag(string tag) => World.Current.Scenes.FindByTag(tag);
+    public static SceneObject? FindByTag(string tag) => World.Current.Scenes.FindByTag(tag);
 
-    public static List<SceneObject> FindAllWithTag(string tag) => World.Current.Scenes.FindAllByTag(tag);
+    public static List<SceneObject> FindAllByTag(string tag) => World.Current.Scenes.FindAllByTag(tag);
 
     /// <summary>Clones <paramref name="original"/> with its descendants and components under <paramref name="parent"/>, keeping the local placement.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => World.Current.Instantiate(original, parent);

@@ -63,7 +63,7 @@ public sealed partial class World
             Tag = source.Tag,
             Layer = source.Layer,
         };
-        copy.SetActiveSilently(source.ActiveSelf);
+        copy.SetActiveSilently(source.IsActive);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;

@@ -287,7 +287,7 @@ public sealed partial class World : IDisposable
 
         if (!component.Created)
         {
-            if (!component.SceneObject.ActiveInHierarchy)
+            if (!component.SceneObject.IsActiveInTree)
             {
                 return;
             }
@@ -300,7 +300,7 @@ public sealed partial class World : IDisposable
             }
         }
 
-        var active = component.IsActiveAndEnabled;
+        var active = component.IsLive;
         if (active && !component.EnabledNotified)
         {
             component.EnabledNotified = true;
@@ -331,7 +331,7 @@ public sealed partial class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var component = _startQueue[i];
-            if (component.Started || !component.IsActiveAndEnabled)
+            if (component.Started || !component.IsLive)
             {
                 continue;
             }
@@ -346,7 +346,7 @@ public sealed partial class World : IDisposable
     }
 
     private static void RefreshReady(SceneComponent component) =>
-        component.Ready = component.Started && component.EnabledNotified && !component.IsDestroyed && component.IsActiveAndEnabled;
+        component.Ready = component.Started && component.EnabledNotified && !component.IsDestroyed && component.IsLive;
 
     /// <summary>
     /// Calls one hook on every ready component of a list. Components added during the pass are not visited
@@ -402,7 +402,7 @@ public sealed partial class World : IDisposable
 
     private readonly struct GuiCall : IHookCall
     {
-        public void Call(SceneComponent component) => component.OnGui();
+        public void Call(SceneComponent component) => component.OnGuiPass();
     }
 
     private void RunGuiHooks()
@@ -436,7 +436,7 @@ public sealed partial class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var owner = _routineOwners[i];
-            if (owner.IsActiveAndEnabled)
+            if (owner.IsLive)
             {
                 owner.AdvanceRoutines(Time.FrameCount, Time.ScaledFrameDelta);
             }

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The immediate-mode GUI, called from components' <c>OnGui</c> hooks. Rectangles are in screen pixels from
+/// The immediate-mode GUI, called from components' <c>OnGuiPass</c> hooks. Rectangles are in screen pixels from
 /// the top-left corner. The hooks may run several times per frame (one pass per mouse event, then one that
 /// draws), and draw the same content each time; a button reports its click in exactly one of them.
 /// </summary>

@@ -41,7 +41,7 @@ internal sealed class GuiState
     {
         get
         {
-            if (_hot != 0 || InPass || _finishedFrame == _world.Time.FrameCount || !_world.Input.GetMouseButtonDown(MouseButton.Left))
+            if (_hot != 0 || InPass || _finishedFrame == _world.Time.FrameCount || !_world.Input.IsButtonPressed(MouseButton.Left))
             {
                 return _hot;
             }
@@ -66,12 +66,12 @@ internal sealed class GuiState
     {
         _framePasses.Clear();
         var input = _world.Input;
-        if (input.GetMouseButtonDown(MouseButton.Left))
+        if (input.IsButtonPressed(MouseButton.Left))
         {
             _framePasses.Add(GuiPassKind.MouseDown);
         }
 
-        if (input.GetMouseButtonUp(MouseButton.Left))
+        if (input.IsButtonReleased(MouseButton.Left))
         {
             _framePasses.Add(GuiPassKind.MouseUp);
         }
@@ -89,7 +89,7 @@ internal sealed class GuiState
         }
 
         // Nothing holds a mouse button that is up, also when the control that held it is gone.
-        if (!_world.Input.GetMouseButton(MouseButton.Left))
+        if (!_world.Input.IsButtonHeld(MouseButton.Left))
         {
             _hot = 0;
         }
@@ -194,7 +194,7 @@ internal sealed class GuiState
     {
         if (!InPass)
         {
-            throw new InvalidOperationException("GUI controls can only be used inside a GUI pass (a component's OnGui hook).");
+            throw new InvalidOperationException("GUI controls can only be used inside a GUI pass (a component's OnGuiPass hook).");
         }
     }
 }

@@ -7,21 +7,21 @@ public static class Input
 {
     private static InputState State => World.Current.Input;
 
-    public static bool GetKey(Key key) => State.GetKey(key);
+    public static bool IsKeyHeld(Key key) => State.IsKeyHeld(key);
 
-    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    public static bool IsKeyPressed(Key key) => State.IsKeyPressed(key);
 
-    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+    public static bool IsKeyReleased(Key key) => State.IsKeyReleased(key);
 
-    public static bool GetMouseButton(MouseButton button) => State.GetMouseButton(button);
+    public static bool IsButtonHeld(MouseButton button) => State.IsButtonHeld(button);
 
-    public static bool GetMouseButtonDown(MouseButton button) => State.GetMouseButtonDown(button);
+    public static bool IsButtonPressed(MouseButton button) => State.IsButtonPressed(button);
 
-    public static bool GetMouseButtonUp(MouseButton button) => State.GetMouseButtonUp(button);
+    public static bool IsButtonReleased(MouseButton button) => State.IsButtonReleased(button);
 
     public static Vector2 MousePosition => State.MousePosition;
 
     public static float GetAxis(string name) => State.GetAxis(name);
 
-    public static float GetAxisRaw(string name) => State.GetAxisRaw(name);
+    public static float GetAxisUnsmoothed(string name) => State.GetAxisUnsmoothed(name);
 }

@@ -24,13 +24,13 @@ public sealed class InputState
     /// <summary>Mouse position in screen pixels from the top-left corner.</summary>
     public Vector2 MousePosition { get; set; }
 
-    public bool GetKey(Key key) => _held[(int)key];
+    public bool IsKeyHeld(Key key) => _held[(int)key];
 
-    public bool GetKeyDown(Key key) => _held[(int)key] && !_wasHeld[(int)key];
+    public bool IsKeyPressed(Key key) => _held[(int)key] && !_wasHeld[(int)key];
 
-    public bool GetKeyUp(Key key) => !_held[(int)key] && _wasHeld[(int)key];
+    public bool IsKeyReleased(Key key) => !_held[(int)key] && _wasHeld[(int)key];
 
-    public bool AnyKeyDown
+    public bool AnyKeyPressed
     {
         get
         {
@@ -46,11 +46,11 @@ public sealed class InputState
         }
     }
 
-    public bool GetMouseButton(MouseButton button) => _buttons[(int)button];
+    public bool IsButtonHeld(MouseButton button) => _buttons[(int)button];
 
-    public bool GetMouseButtonDown(MouseButton button) => _buttons[(int)button] && !_wasButtons[(int)button];
+    public bool IsButtonPressed(MouseButton button) => _buttons[(int)button] && !_wasButtons[(int)button];
 
-    public bool GetMouseButtonUp(MouseButton button) => !_buttons[(int)button] && _wasButtons[(int)button];
+    public bool IsButtonReleased(MouseButton button) => !_buttons[(int)button] && _wasButtons[(int)button];
 
     /// <summary>
     /// A named axis from -1 to 1: "Horizontal" (A/D, Left/Right) or "Vertical" (S/W, Down/Up), smoothed so that
@@ -64,7 +64,7 @@ public sealed class InputState
     };
 
     /// <summary>The axis without smoothing: -1, 0 or 1.</summary>
-    public float GetAxisRaw(string name) => name switch
+    public float GetAxisUnsmoothed(string name) => name switch
     {
         "Horizontal" => RawHorizontal(),
         "Vertical" => RawVertical(),
@@ -91,9 +91,9 @@ public sealed class InputState
         _vertical = Smooth(_vertical, RawVertical(), unscaledDelta);
     }
 
-    private float RawHorizontal() => Direction(GetKey(Key.D) || GetKey(Key.Right), GetKey(Key.A) || GetKey(Key.Left));
+    private float RawHorizontal() => Direction(IsKeyHeld(Key.D) || IsKeyHeld(Key.Right), IsKeyHeld(Key.A) || IsKeyHeld(Key.Left));
 
-    private float RawVertical() => Direction(GetKey(Key.W) || GetKey(Key.Up), GetKey(Key.S) || GetKey(Key.Down));
+    private float RawVertical() => Direction(IsKeyHeld(Key.W) || IsKeyHeld(Key.Up), IsKeyHeld(Key.S) || IsKeyHeld(Key.Down));
 
     private static float Direction(bool positive, bool negative) => (positive ? 1f : 0f) - (negative ? 1f : 0f);
 

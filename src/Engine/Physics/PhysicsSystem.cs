@@ -371,7 +371,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
         foreach (var component in obj.Components.ToArray())
         {
-            if (!component.IsActiveAndEnabled)
+            if (!component.IsLive)
             {
                 continue;
             }

@@ -41,7 +41,7 @@ public sealed class AppServices
 
     public SystemLanguage SystemLanguage => _world.Settings.Language ?? LanguageOf(CultureInfo.CurrentUICulture);
 
-    public InternetReachability Reachability => DetectReachability(_world.Settings.ContentServerHost);
+    public NetworkReach Reachability => DetectReachability(_world.Settings.ContentServerHost);
 
     public void Quit() => _world.RequestQuit();
 
@@ -65,11 +65,11 @@ public sealed class AppServices
     /// A desktop is on a local network when any interface other than loopback is up; loopback counts
     /// too when the content server itself is on this machine.
     /// </summary>
-    public static InternetReachability DetectReachability(string? contentServerHost)
+    public static NetworkReach DetectReachability(string? contentServerHost)
     {
         if (IsLoopbackHost(contentServerHost))
         {
-            return InternetReachability.ViaLocalAreaNetwork;
+            return NetworkReach.LocalNetwork;
         }
 
         try
@@ -78,16 +78,16 @@ public sealed class AppServices
             {
                 if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
                 {
-                    return InternetReachability.ViaLocalAreaNetwork;
+                    return NetworkReach.LocalNetwork;
                 }
             }
         }
         catch (NetworkInformationException)
         {
-            return InternetReachability.NotReachable;
+            return NetworkReach.None;
         }
 
-        return InternetReachability.NotReachable;
+        return NetworkReach.None;
     }
 
     private static bool IsLoopbackHost(string? host)

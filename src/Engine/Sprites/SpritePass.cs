@@ -28,7 +28,7 @@ internal sealed class SpritePass
         {
             foreach (var camera in _cameras)
             {
-                if (camera.IsActiveAndEnabled)
+                if (camera.IsLive)
                 {
                     return camera;
                 }
@@ -64,13 +64,13 @@ internal sealed class SpritePass
         var pixelsPerUnit = camera.PixelsPerUnit;
         foreach (var drawer in _drawers)
         {
-            if (drawer.Sprite is not { } sprite || !drawer.IsActiveAndEnabled)
+            if (drawer.Sprite is not { } sprite || !drawer.IsLive)
             {
                 continue;
             }
 
             var transform = drawer.Transform;
-            var scale = transform.LossyScale;
+            var scale = transform.WorldScale;
             var size = new Vector2(sprite.WorldWidth * scale.X, sprite.WorldHeight * scale.Y) * pixelsPerUnit;
             renderer.DrawSprite(sprite, camera.WorldToScreenPoint(transform.Position), size, transform.AngleZ, drawer.Color);
         }

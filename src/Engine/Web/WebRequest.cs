@@ -28,7 +28,7 @@ public sealed class WebRequest : IDisposable
 
     public string Url { get; }
 
-    /// <summary>Largest body accepted; a longer one ends in <see cref="WebRequestResult.DataProcessingError"/>.</summary>
+    /// <summary>Largest body accepted; a longer one ends in <see cref="WebRequestResult.UnreadableBody"/>.</summary>
     public long MaxBodyBytes { get; init; } = 64L * 1024 * 1024;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -69,7 +69,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException ex)
         {
-            Result = WebRequestResult.ConnectionError;
+            Result = WebRequestResult.NoResponse;
             Error = "Request aborted";
             if (token.IsCancellationRequested)
             {
@@ -90,12 +90,12 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException ex)
         {
-            Fail(WebRequestResult.ConnectionError, ex.Message);
+            Fail(WebRequestResult.NoResponse, ex.Message);
             return;
         }
         catch (Exception ex) when (ex is InvalidOperationException or UriFormatException or NotSupportedException)
         {
-            Fail(WebRequestResult.ConnectionError, $"Bad request address '{Url}': {ex.Message}");
+            Fail(WebRequestResult.NoResponse, $"Bad request address '{Url}': {ex.Message}");
             return;
         }
 
@@ -104,7 +104,7 @@ public sealed class WebRequest : IDisposable
             StatusCode = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}");
+                Fail(WebRequestResult.ErrorStatus, $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}");
                 return;
             }
 
@@ -115,7 +115,7 @@ public sealed class WebRequest : IDisposable
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidDataException)
             {
-                Fail(WebRequestResult.DataProcessingError, ex.Message);
+                Fail(WebRequestResult.UnreadableBody, ex.Message);
             }
         }
     }

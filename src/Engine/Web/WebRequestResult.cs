@@ -6,11 +6,11 @@ public enum WebRequestResult
     Success,
 
     /// <summary>No answer: the server could not be reached, the connection broke, or the request was aborted.</summary>
-    ConnectionError,
+    NoResponse,
 
     /// <summary>The server answered with an error status.</summary>
-    ProtocolError,
+    ErrorStatus,
 
     /// <summary>The answer came but its body could not be read or was larger than allowed.</summary>
-    DataProcessingError,
+    UnreadableBody,
 }

@@ -25,7 +25,7 @@ internal sealed class WidgetPass
             return;
         }
 
-        if (_pressed is { IsActiveAndEnabled: false })
+        if (_pressed is { IsLive: false })
         {
             // A button hidden while held loses the press, also if it is shown again before the release.
             _pressed = null;
@@ -74,7 +74,7 @@ internal sealed class WidgetPass
         var screen = ScreenOf(_world);
         foreach (var canvas in _canvases)
         {
-            if (canvas.IsActiveAndEnabled && !UnderAnotherCanvas(canvas))
+            if (canvas.IsLive && !UnderAnotherCanvas(canvas))
             {
                 Visit(canvas.SceneObject, screen, screen);
             }
@@ -83,7 +83,7 @@ internal sealed class WidgetPass
 
     private void Visit(SceneObject obj, RectF parentRect, RectF screen)
     {
-        if (!obj.ActiveInHierarchy)
+        if (!obj.IsActiveInTree)
         {
             return;
         }
@@ -102,7 +102,7 @@ internal sealed class WidgetPass
     {
         for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (t.Owner.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
+            if (t.Owner.GetComponent<Canvas>() is { IsLive: true })
             {
                 return true;
             }
@@ -115,20 +115,20 @@ internal sealed class WidgetPass
     private bool HandleMouse()
     {
         var input = _world.Input;
-        if (input.GetMouseButtonDown(MouseButton.Left))
+        if (input.IsButtonPressed(MouseButton.Left))
         {
             _pressed = ButtonUnder(input);
             return false;
         }
 
-        if (!input.GetMouseButtonUp(MouseButton.Left))
+        if (!input.IsButtonReleased(MouseButton.Left))
         {
             return false;
         }
 
         var pressed = _pressed;
         _pressed = null;
-        if (pressed is null || !pressed.IsActiveAndEnabled || ButtonUnder(input) != pressed)
+        if (pressed is null || !pressed.IsLive || ButtonUnder(input) != pressed)
         {
             return false;
         }

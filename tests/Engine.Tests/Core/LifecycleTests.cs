@@ -93,8 +93,8 @@ public sealed class LifecycleTests
         parent.SetActive(false);
         child.AddComponent(new Probe { Journal = journal, Label = "c" });
         Assert.Empty(journal);
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        Assert.False(child.IsActiveInTree);
+        Assert.True(child.IsActive);
 
         host.RunFrame();
         Assert.Empty(journal);

@@ -27,7 +27,7 @@ internal sealed class Probe : SceneComponent
 
     protected internal override void OnLateUpdate() => Journal.Add($"{Label}.late");
 
-    protected internal override void OnGui() => Journal.Add($"{Label}.gui");
+    protected internal override void OnGuiPass() => Journal.Add($"{Label}.gui");
 
     protected internal override void OnDisable() => Journal.Add($"{Label}.disable");
 

@@ -26,7 +26,7 @@ public sealed class SceneTests
         Assert.False(kept.IsDestroyed);
         Assert.False(child.IsDestroyed);
         Assert.NotNull(SceneObject.Find("inSecond"));
-        Assert.Equal("inSecond", SceneObject.FindWithTag("Player")!.Name);
+        Assert.Equal("inSecond", SceneObject.FindByTag("Player")!.Name);
         Assert.Equal("Second", scenes.ActiveScene.Name);
     }
 
@@ -66,6 +66,6 @@ public sealed class SceneTests
         var obj = new SceneObject("hidden") { Tag = "T" };
         obj.SetActive(false);
         Assert.Null(SceneObject.Find("hidden"));
-        Assert.Empty(SceneObject.FindAllWithTag("T"));
+        Assert.Empty(SceneObject.FindAllByTag("T"));
     }
 }

@@ -63,7 +63,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData("localhost")]
     [InlineData("[::1]")]
     public void ALoopbackContentServerCountsAsReachable(string host) =>
-        Assert.Equal(InternetReachability.ViaLocalAreaNetwork, AppServices.DetectReachability(host));
+        Assert.Equal(NetworkReach.LocalNetwork, AppServices.DetectReachability(host));
 
     [Fact]
     public void SeededRandomRepeatsAndStaysInItsRange()

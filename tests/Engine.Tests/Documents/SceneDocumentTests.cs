@@ -73,9 +73,9 @@ public sealed class SceneDocumentTests
         var root = scene.Roots[0];
         var panel = root.Transform.Find("Panel")!.Owner;
         var button = root.Transform.Find("Panel/Button")!.Owner;
-        Assert.Equal(("Player", 8, true), (root.Tag, root.Layer, root.ActiveSelf));
+        Assert.Equal(("Player", 8, true), (root.Tag, root.Layer, root.IsActive));
         Assert.Equal((SceneObject.DefaultTag, 0), (panel.Tag, panel.Layer));
-        Assert.False(button.ActiveSelf);
+        Assert.False(button.IsActive);
         Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
         Assert.Equal(90f, root.Transform.LocalAngleZ, 0.001f);
         Assert.Equal(new Vector3(2, 2, 1), root.Transform.LocalScale);

@@ -9,7 +9,7 @@ internal sealed class GuiProbe : SceneComponent
 
     public Action? Update { get; set; }
 
-    protected internal override void OnGui() => Draw?.Invoke();
+    protected internal override void OnGuiPass() => Draw?.Invoke();
 
     protected internal override void OnUpdate() => Update?.Invoke();
 }

@@ -12,21 +12,21 @@ public sealed class InputStateTests
         using var host = new HeadlessHost();
         host.Input.Press(Key.Space);
         host.RunFrame();
-        Assert.True(Engine.Input.GetKeyDown(Key.Space));
-        Assert.True(Engine.Input.GetKey(Key.Space));
+        Assert.True(Engine.Input.IsKeyPressed(Key.Space));
+        Assert.True(Engine.Input.IsKeyHeld(Key.Space));
 
         host.RunFrame();
-        Assert.False(Engine.Input.GetKeyDown(Key.Space));
-        Assert.True(Engine.Input.GetKey(Key.Space));
-        Assert.False(Engine.Input.GetKeyUp(Key.Space));
+        Assert.False(Engine.Input.IsKeyPressed(Key.Space));
+        Assert.True(Engine.Input.IsKeyHeld(Key.Space));
+        Assert.False(Engine.Input.IsKeyReleased(Key.Space));
 
         host.Input.Release(Key.Space);
         host.RunFrame();
-        Assert.True(Engine.Input.GetKeyUp(Key.Space));
-        Assert.False(Engine.Input.GetKey(Key.Space));
+        Assert.True(Engine.Input.IsKeyReleased(Key.Space));
+        Assert.False(Engine.Input.IsKeyHeld(Key.Space));
 
         host.RunFrame();
-        Assert.False(Engine.Input.GetKeyUp(Key.Space));
+        Assert.False(Engine.Input.IsKeyReleased(Key.Space));
     }
 
     [Fact]
@@ -37,12 +37,12 @@ public sealed class InputStateTests
         host.Input.Press(MouseButton.Left);
         host.RunFrame();
         Assert.Equal(new Vector2(320, 200), Engine.Input.MousePosition);
-        Assert.True(Engine.Input.GetMouseButtonDown(MouseButton.Left));
-        Assert.False(Engine.Input.GetMouseButton(MouseButton.Right));
+        Assert.True(Engine.Input.IsButtonPressed(MouseButton.Left));
+        Assert.False(Engine.Input.IsButtonHeld(MouseButton.Right));
 
         host.Input.Release(MouseButton.Left);
         host.RunFrame();
-        Assert.True(Engine.Input.GetMouseButtonUp(MouseButton.Left));
+        Assert.True(Engine.Input.IsButtonReleased(MouseButton.Left));
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class InputStateTests
         host.RunFrame();
         var first = Engine.Input.GetAxis("Horizontal");
         Assert.InRange(first, 0.01f, 0.99f);
-        Assert.Equal(1f, Engine.Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(1f, Engine.Input.GetAxisUnsmoothed("Horizontal"));
 
         host.RunFrames(10);
         Assert.Equal(1f, Engine.Input.GetAxis("Horizontal"));
@@ -72,7 +72,7 @@ public sealed class InputStateTests
         host.Input.Press(Key.A);
         host.Input.Press(Key.Right);
         host.RunFrame();
-        Assert.Equal(0f, Engine.Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(0f, Engine.Input.GetAxisUnsmoothed("Horizontal"));
         Assert.Throws<ArgumentException>(() => Engine.Input.GetAxis("Sideways"));
     }
 

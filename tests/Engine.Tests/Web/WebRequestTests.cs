@@ -40,8 +40,8 @@ public sealed class WebRequestTests
     }
 
     [Theory]
-    [InlineData(404, WebRequestResult.ProtocolError)]
-    [InlineData(500, WebRequestResult.ProtocolError)]
+    [InlineData(404, WebRequestResult.ErrorStatus)]
+    [InlineData(500, WebRequestResult.ErrorStatus)]
     public void AnErrorStatusIsAProtocolError(int status, WebRequestResult expected)
     {
         using var server = TestContentServer.StartEmpty();
@@ -73,9 +73,9 @@ public sealed class WebRequestTests
         using (truncated)
         {
             Assert.True(host.RunUntil(() => refusedSend.IsCompleted && truncatedSend.IsCompleted, TimeSpan.FromSeconds(20)));
-            Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+            Assert.Equal(WebRequestResult.NoResponse, refused.Result);
             Assert.NotNull(refused.Error);
-            Assert.True(truncated.Result is WebRequestResult.DataProcessingError or WebRequestResult.ConnectionError, $"got {truncated.Result}");
+            Assert.True(truncated.Result is WebRequestResult.UnreadableBody or WebRequestResult.NoResponse, $"got {truncated.Result}");
             Assert.Null(truncated.Bytes);
         }
     }
@@ -95,7 +95,7 @@ public sealed class WebRequestTests
             Assert.True(host.RunUntil(() => send.IsCompleted, TimeSpan.FromSeconds(20)));
             var cancelled = Assert.ThrowsAny<OperationCanceledException>(() => send.GetAwaiter().GetResult());
             Assert.Equal(source.Token, cancelled.CancellationToken);
-            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Equal(WebRequestResult.NoResponse, request.Result);
         }
     }
 }

@@ -55,12 +55,12 @@ public sealed class ObjectPoolTests : IDisposable
 
         Assert.NotSame(_template, instance);
         Assert.Equal("Bullet", instance.Name);
-        Assert.True(instance.ActiveInHierarchy);
+        Assert.True(instance.IsActiveInTree);
         Assert.Null(instance.Transform.Parent);
         Assert.Equal(new Vector3(1, 2, 0), instance.Transform.LocalPosition);
         Assert.Equal(new Vector3(-1, 1, 1), instance.Transform.LocalScale);
         Assert.Equal(1, instance.GetComponent<HookCounter>()!.Created);
-        Assert.False(_template.ActiveSelf);
+        Assert.False(_template.IsActive);
     }
 
     [Fact]
@@ -88,13 +88,13 @@ public sealed class ObjectPoolTests : IDisposable
         var counter = first.GetComponent<HookCounter>()!;
 
         ObjectPool.Recycle(first);
-        Assert.False(first.ActiveInHierarchy);
+        Assert.False(first.IsActiveInTree);
         Assert.Equal(1, counter.Disabled);
 
         var second = ObjectPool.Spawn(_template);
 
         Assert.Same(first, second);
-        Assert.True(second.ActiveInHierarchy);
+        Assert.True(second.IsActiveInTree);
         Assert.Equal(new Vector3(1, 2, 0), second.Transform.LocalPosition);
         Assert.Equal((1, 2), (counter.Created, counter.EnableCalls));
     }
@@ -202,7 +202,7 @@ public sealed class ObjectPoolTests : IDisposable
 
         Assert.True(parked.IsDestroyed);
         Assert.False(spawned.IsDestroyed);
-        Assert.True(spawned.ActiveInHierarchy);
+        Assert.True(spawned.IsActiveInTree);
         Assert.Same(_host.World.Scenes.ActiveScene, spawned.Scene);
     }
 

@@ -1,8 +1,0 @@
-namespace Engine;
-
-public enum InternetReachability
-{
-    NotReachable,
-    ViaCarrierData,
-    ViaLocalAreaNetwork,
-}

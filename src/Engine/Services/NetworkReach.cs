@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum NetworkReach
+{
+    None,
+    MobileData,
+    LocalNetwork,
+}
