@@ -10,12 +10,15 @@ internal static class BenchFacts
 {
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "bench-download-facts");
 
-    /// <summary>Drops what an earlier run of the benchmark left, so that a failed run shows no stale figure.</summary>
-    public static void Forget(string benchmark)
+    /// <summary>
+    /// Drops what an earlier run of the benchmark (or of one of its methods) left, so that a failed run shows no stale
+    /// figure.
+    /// </summary>
+    public static void Forget(string benchmark, string? method = null)
     {
         if (Directory.Exists(Folder))
         {
-            foreach (string file in Directory.GetFiles(Folder, benchmark + ".*"))
+            foreach (string file in Directory.GetFiles(Folder, method is null ? benchmark + ".*" : $"{benchmark}.{method}.*"))
             {
                 File.Delete(file);
             }

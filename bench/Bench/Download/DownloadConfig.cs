@@ -34,8 +34,17 @@ internal sealed class DownloadConfig : ManualConfig
                 : null;
         }, "0'%'"));
         AddColumn(new FactColumn("Peak RSS growth MiB", (_, benchmark) =>
-            BenchFacts.Read(benchmark.Descriptor.Type.Name, benchmark.Descriptor.WorkloadMethod.Name + ".peak") is long peak ? peak / 1048576.0 : null));
+            Fact(benchmark, "peak") is long peak ? peak / 1048576.0 : null));
+        // How the frames ran while the downloader worked: a paced row shows the program's frame rate, so its time is
+        // what the program sees.
+        AddColumn(new FactColumn("Frames per download", (_, benchmark) =>
+            Fact(benchmark, "frames") is long frames && Fact(benchmark, "runs") is long runs and > 0 ? (double)frames / runs : null));
+        AddColumn(new FactColumn("Frames/s", (_, benchmark) =>
+            Fact(benchmark, "frames") is long frames && Fact(benchmark, "microseconds") is long us and > 0 ? frames / (us / 1e6) : null));
     }
+
+    private static long? Fact(BenchmarkCase benchmark, string fact) =>
+        BenchFacts.Read(benchmark.Descriptor.Type.Name, benchmark.Descriptor.WorkloadMethod.Name + "." + fact);
 
     private static long? Bytes(BenchmarkCase benchmark) => BenchFacts.Read(benchmark.Descriptor.Type.Name, "bytes");
 

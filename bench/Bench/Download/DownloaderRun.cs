@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Assets;
 using Engine;
 
@@ -5,47 +6,68 @@ namespace Bench.Download;
 
 /// <summary>
 /// A headless world with the asset system, the package initialised in host mode against the served package and its
-/// manifest fetched, so that <see cref="Download"/> measures the bundles' transfer and nothing before it.
+/// manifest fetched, so that <see cref="Download"/> measures the bundles' transfer and nothing before it. A paced run
+/// sets the world up as the program's headless run does: frames held to the world's target frame rate in real time,
+/// 60 per second, and the asset system's time slice of 30 ms.
 /// </summary>
 internal sealed class DownloaderRun : IDisposable
 {
+    public const int ProgramFrameRate = 60;
+    private const long ProgramTimeSliceMilliseconds = 30;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
     private readonly string _persistent;
     private readonly HeadlessHost _host;
-    private readonly ResourcePackage _package;
+    private readonly AssetPackage _package;
 
-    public DownloaderRun(ServedPackage served, IFrameClock clock)
+    public DownloaderRun(ServedPackage served, bool paced)
     {
         _persistent = Path.Combine(served.Folder, "persistent-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _persistent, BuiltInDataFolder = Path.Combine(served.Folder, "builtin") }, clock);
-        AssetSystem.Initialize();
+        _host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _persistent, BuiltInDataFolder = Path.Combine(served.Folder, "builtin") }, new RealTimeClock());
+        AssetSystem.Start();
+        AssetSystem.OperationTimeSliceMilliseconds = ProgramTimeSliceMilliseconds;
         _package = AssetSystem.CreatePackage(ServedPackage.Package);
-        Require(Run(_package.InitializeAsync(new HostPlayModeParameters
+        Require(Run(_package.InitializeAsync(new HostOptions
         {
-            DefaultHostServer = served.VersionRoot,
-            FallbackHostServer = served.VersionRoot,
+            PrimaryServerRoot = served.VersionRoot,
+            FallbackServerRoot = served.VersionRoot,
         })));
-        var version = Run(_package.RequestPackageVersionAsync());
+        var version = Run(_package.FetchRemoteVersionAsync());
         Require(version);
-        Require(Run(_package.UpdatePackageManifestAsync(version.PackageVersion)));
+        Require(Run(_package.FetchManifestAsync(version.Version)));
+        if (paced)
+        {
+            _host.World.App.TargetFrameRate = ProgramFrameRate;
+            _host.Clock = new PacedClock(() => _host.World.App.TargetFrameRate);
+        }
     }
+
+    /// <summary>Frames the last <see cref="Download"/> ran.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Real time the last <see cref="Download"/> took.</summary>
+    public TimeSpan Elapsed { get; private set; }
 
     /// <summary>Downloads every bundle, at most <paramref name="concurrent"/> at a time, and checks that all arrived.</summary>
     public void Download(int concurrent, int expectedCount)
     {
-        var downloader = _package.CreateResourceDownloader(concurrent, failedTryAgain: 0);
-        if (downloader.TotalDownloadCount != expectedCount)
+        var downloader = _package.CreateDownloader(concurrent, retryCount: 0);
+        if (downloader.TotalCount != expectedCount)
         {
-            throw new InvalidOperationException($"{downloader.TotalDownloadCount} bundles to download, {expectedCount} expected.");
+            throw new InvalidOperationException($"{downloader.TotalCount} bundles to download, {expectedCount} expected.");
         }
-        downloader.BeginDownload();
+
+        var started = Stopwatch.GetTimestamp();
+        var framesBefore = _host.FramesRun;
+        downloader.StartDownload();
         Require(Run(downloader));
+        Elapsed = Stopwatch.GetElapsedTime(started);
+        Frames = _host.FramesRun - framesBefore;
     }
 
     public void Dispose()
     {
-        AssetSystem.Destroy();
+        AssetSystem.Shutdown();
         _host.Dispose();
         Directory.Delete(_persistent, recursive: true);
     }

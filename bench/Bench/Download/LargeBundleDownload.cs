@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
 
 namespace Bench.Download;
 
@@ -33,7 +32,7 @@ public class LargeBundleDownload
     [IterationSetup]
     public void Prepare()
     {
-        _run = new DownloaderRun(_served!, new RealTimeClock());
+        _run = new DownloaderRun(_served!, paced: false);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         ProcessMemory.ResetPeak();

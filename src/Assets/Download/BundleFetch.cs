@@ -12,6 +12,12 @@ namespace Assets;
 /// and the SHA-256 match moves the file atomically to Bundles/&lt;sha256&gt;.bundle. A file that fails the digest is
 /// deleted; a short one is kept as a partial for the next attempt. Each root is tried in turn within an attempt.
 /// </summary>
+/// <remarks>
+/// Attempts run on the thread pool, in the downloader's lanes; the main thread only watches them. Shared between the
+/// two: <see cref="Received"/> (interlocked), and the running attempt's number, cancellation and time-out mark under
+/// <c>_gate</c>. <see cref="WatchedAttempt"/>, <see cref="LastSeenReceived"/> and <see cref="LastProgressAt"/> belong
+/// to the main thread.
+/// </remarks>
 internal sealed class BundleFetch
 {
     private const int ChunkSize = 64 * 1024;
@@ -19,10 +25,14 @@ internal sealed class BundleFetch
     private readonly IReadOnlyList<string> _roots;
     private readonly string _partialPath;
     private readonly string _cachePath;
+    private readonly Lock _gate = new();
     private long _received;
-    private Task? _task;
-    private Action? _cancelAttempt;
-    private volatile bool _timedOut;
+
+    // Under _gate: the attempt that is running (null between attempts), its number, and whether the main thread
+    // ended it for want of data.
+    private CancellationTokenSource? _attemptCancel;
+    private int _attempt;
+    private bool _timedOut;
 
     public BundleFetch(ManifestBundle bundle, PackageCache cache, IReadOnlyList<string> roots)
     {
@@ -36,69 +46,101 @@ internal sealed class BundleFetch
 
     public ManifestBundle Bundle { get; }
 
-    public int Attempts { get; private set; }
-
     /// <summary>Bytes of the file the current attempt holds so far (a resumed prefix included).</summary>
     public long Received => Interlocked.Read(ref _received);
 
-    public bool IsRunning => _task is { IsCompleted: false };
-
-    public bool AttemptCompleted => _task is { IsCompleted: true };
-
-    /// <summary>Set by an attempt that ended with the file in the cache.</summary>
-    public bool Succeeded { get; private set; }
-
-    /// <summary>Why the last attempt failed.</summary>
-    public string LastError { get; private set; } = string.Empty;
+    /// <summary>Main thread: the attempt the downloader was last told about, which its time-out applies to.</summary>
+    public int WatchedAttempt { get; private set; }
 
     /// <summary>Main thread: when the received count last changed, in scaled seconds.</summary>
-    public double LastProgressAt { get; set; }
+    public double LastProgressAt { get; private set; }
 
-    public long LastSeenReceived { get; set; } = -1;
+    /// <summary>Main thread: the received count at the last look.</summary>
+    public long LastSeenReceived { get; private set; }
 
     private string PartialFolder { get; }
 
     private string BundleFolder { get; }
 
-    public void StartAttempt()
+    /// <summary>Main thread: an attempt began; its time-out counts from now.</summary>
+    public void Watch(int attempt, double now)
     {
-        Attempts++;
-        Succeeded = false;
-        LastError = string.Empty;
-        _timedOut = false;
-        var cancel = new CancellationTokenSource();
-        _cancelAttempt = () =>
+        WatchedAttempt = attempt;
+        LastProgressAt = now;
+        LastSeenReceived = -1;
+    }
+
+    /// <summary>Main thread: notes the received count; true when it moved since the last look.</summary>
+    public bool NoteProgress(double now)
+    {
+        var received = Received;
+        if (received == LastSeenReceived)
         {
-            try
-            {
-                cancel.Cancel();
-            }
-            catch (ObjectDisposedException)
-            {
-                // the attempt already ended
-            }
-        };
-        var token = cancel.Token;
+            return false;
+        }
+
+        LastSeenReceived = received;
+        LastProgressAt = now;
+        return true;
+    }
+
+    /// <summary>
+    /// Thread pool: runs one attempt; null when the file is in the cache, the error text otherwise. A fault is the
+    /// attempt's error, not an exception.
+    /// </summary>
+    public async Task<string?> AttemptAsync(int attempt, CancellationToken stop)
+    {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        lock (_gate)
+        {
+            _attempt = attempt;
+            _timedOut = false;
+            _attemptCancel = cancel;
+        }
+
         Interlocked.Exchange(ref _received, 0);
-        _task = Task.Run(async () =>
+        try
         {
-            using (cancel)
+            return await RunAttemptAsync(cancel.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Cleared before the source is disposed, so the main thread never cancels a disposed one.
+            lock (_gate)
             {
-                await RunAttemptAsync(token).ConfigureAwait(false);
+                _attemptCancel = null;
             }
-        }, CancellationToken.None);
+        }
     }
 
-    /// <summary>Ends the running attempt because no data came within the time-out.</summary>
-    public void TimeOut()
+    /// <summary>
+    /// Main thread: ends the attempt because no data came within the time-out, unless that attempt is already over.
+    /// The cancellation's callbacks run on the thread pool, so no transfer work runs on the main thread.
+    /// </summary>
+    public void TimeOut(int attempt)
     {
-        _timedOut = true;
-        Cancel();
+        lock (_gate)
+        {
+            if (_attemptCancel is null || _attempt != attempt || _timedOut)
+            {
+                return;
+            }
+
+            _timedOut = true;
+            // Dropped on purpose: the transfer's own cancellation callbacks do not throw, and the attempt reports the end.
+            _ = _attemptCancel.CancelAsync();
+        }
     }
 
-    public void Cancel() => _cancelAttempt?.Invoke();
+    private bool TimedOut()
+    {
+        lock (_gate)
+        {
+            return _timedOut;
+        }
+    }
 
-    private async Task RunAttemptAsync(CancellationToken token)
+    private async Task<string?> RunAttemptAsync(CancellationToken token)
     {
         var errors = new List<string>();
         foreach (var root in _roots)
@@ -107,12 +149,11 @@ internal sealed class BundleFetch
             try
             {
                 await DownloadAsync(url, token).ConfigureAwait(false);
-                Succeeded = true;
-                return;
+                return null;
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
-                errors.Add(_timedOut ? $"{url}: no data received within the time-out" : $"{url}: cancelled");
+                errors.Add(TimedOut() ? $"{url}: no data received within the time-out" : $"{url}: cancelled");
                 break;
             }
             catch (Exception ex)
@@ -121,7 +162,7 @@ internal sealed class BundleFetch
             }
         }
 
-        LastError = string.Join("; ", errors);
+        return errors.Count == 0 ? "unknown error" : string.Join("; ", errors);
     }
 
     private async Task DownloadAsync(string url, CancellationToken token)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Assets;
 
 /// <summary>
@@ -8,20 +10,53 @@ namespace Assets;
 /// <see cref="FileFailed"/>; the others go on, and the downloader then ends as failed. Every callback
 /// runs on the main thread at the update point.
 /// </summary>
+/// <remarks>
+/// The transfers do not wait for frames: <c>maxConcurrent</c> lanes on the thread pool each take the next queued
+/// file as soon as their last one ended (retries included), so the files stay in flight between frames. The lanes
+/// touch only <c>_pending</c> and <c>_closed</c> (under <c>_gate</c>), the files they run, and <c>_events</c>, a
+/// concurrent queue of what happened, in order. Everything else — counters, callbacks, the time-outs' clocks,
+/// <c>_active</c>, the status — is the main thread's, which drains <c>_events</c> at the update point.
+/// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The stop source has no timer or wait handle to release, and lanes may link to it after the downloader ended.")]
 public sealed class PackageDownloader : AssetOperation
 {
     private readonly AssetPackage _package;
     private readonly int _maxConcurrent;
     private readonly int _retries;
     private readonly int _timeout;
+    private readonly string? _unavailable;
+
+    // Shared: the lanes take files from here; the main thread closes it when the downloader is aborted.
+    private readonly Lock _gate = new();
     private readonly Queue<BundleFetch> _pending = new();
+    private bool _closed;
+
+    // Shared: posted by the lanes, drained by the main thread.
+    private readonly ConcurrentQueue<FetchEvent> _events = new();
+
+    // Cancelled by the main thread; the lanes link their attempts to it.
+    private readonly CancellationTokenSource _stop = new();
+
+    // Main thread only.
     private readonly List<BundleFetch> _active = [];
     private readonly List<string> _failures = [];
-    private readonly string? _unavailable;
     private long _completedBytes;
+    private int _settled;
     private int _reportedCount = -1;
     private long _reportedBytes = -1;
     private bool _begun;
+    private Task? _lanesEnded;
+
+    // Main thread: the lanes of the downloads this one replaced; their last attempts may still hold partial files.
+    private readonly List<Task> _olderLanes = [];
+
+    private enum FetchEventKind
+    {
+        Started,
+        Retrying,
+        Succeeded,
+        Failed,
+    }
 
     internal PackageDownloader(AssetPackage package, int maxConcurrent, int retryCount, int timeout)
     {
@@ -50,6 +85,7 @@ public sealed class PackageDownloader : AssetOperation
                     continue;
                 }
 
+                // No lane runs yet, so the queue needs no lock here.
                 _pending.Enqueue(new BundleFetch(bundle, cache, package.ServerRoots));
                 TotalBytes += bundle.Size;
             }
@@ -96,6 +132,11 @@ public sealed class PackageDownloader : AssetOperation
         _begun = true;
         _package.SupersedeDownloads(this);
         AssetSystem.Enqueue(this);
+        // The transfers need no frame to begin; what they report waits for the update point.
+        if (_unavailable is null && _olderLanes.TrueForAll(t => t.IsCompleted))
+        {
+            StartLanes();
+        }
     }
 
     protected override void OnStart()
@@ -111,37 +152,45 @@ public sealed class PackageDownloader : AssetOperation
 
     protected override void OnUpdate()
     {
+        if (_lanesEnded is null)
+        {
+            if (!_olderLanes.TrueForAll(t => t.IsCompleted))
+            {
+                return;
+            }
+
+            StartLanes();
+        }
+
         var now = AssetSystem.World.Time.Elapsed;
-        for (var i = _active.Count - 1; i >= 0; i--)
+        // A callback may end this downloader (a newer download of the package, a shut-down): nothing is reported after.
+        while (Status == OperationStatus.Processing && _events.TryDequeue(out var happened))
         {
-            var fetch = _active[i];
-            if (fetch.AttemptCompleted)
-            {
-                Settle(fetch, i, now);
-                continue;
-            }
+            Apply(happened, now);
+        }
 
-            var received = fetch.Received;
-            if (received != fetch.LastSeenReceived)
+        if (Status != OperationStatus.Processing)
+        {
+            return;
+        }
+
+        foreach (var fetch in _active)
+        {
+            if (!fetch.NoteProgress(now) && _timeout > 0 && now - fetch.LastProgressAt >= _timeout)
             {
-                fetch.LastSeenReceived = received;
-                fetch.LastProgressAt = now;
-            }
-            else if (_timeout > 0 && now - fetch.LastProgressAt >= _timeout)
-            {
-                fetch.TimeOut();
+                fetch.TimeOut(fetch.WatchedAttempt);
             }
         }
 
-        while (_active.Count < _maxConcurrent && _pending.TryDequeue(out var next))
+        var bytes = _completedBytes;
+        foreach (var fetch in _active)
         {
-            FileStarted?.Invoke(next.Bundle.FileName, next.Bundle.Size);
-            Launch(next, now);
+            bytes += fetch.Received;
         }
 
-        CurrentBytes = _completedBytes + _active.Sum(f => f.Received);
+        CurrentBytes = bytes;
         Report();
-        if (_active.Count == 0 && _pending.Count == 0)
+        if (_settled == TotalCount)
         {
             End(_failures.Count == 0 ? null : _failures.Count == 1 ? _failures[0] : $"{_failures.Count} files failed to download; the first: {_failures[0]}");
         }
@@ -149,46 +198,107 @@ public sealed class PackageDownloader : AssetOperation
 
     protected override void OnAbort()
     {
-        foreach (var fetch in _active)
+        lock (_gate)
         {
-            fetch.Cancel();
+            _closed = true;
+            _pending.Clear();
         }
 
+        // The running attempts end on the thread pool; what they post after this is never read.
+        _ = _stop.CancelAsync();
         _active.Clear();
-        _pending.Clear();
     }
 
-    private void Settle(BundleFetch fetch, int index, double now)
+    /// <summary>Main thread: ends when every lane has stopped; complete when none was started.</summary>
+    internal Task LanesEnded => _lanesEnded ?? Task.CompletedTask;
+
+    /// <summary>Main thread: this download starts its transfers only once the replaced one's have stopped.</summary>
+    internal void WaitOut(PackageDownloader older) => _olderLanes.Add(older.LanesEnded);
+
+    private void StartLanes()
     {
-        if (fetch.Succeeded)
+        var token = _stop.Token;
+        var lanes = new Task[Math.Min(_maxConcurrent, TotalCount)];
+        for (var i = 0; i < lanes.Length; i++)
         {
-            _active.RemoveAt(index);
-            CurrentCount++;
-            _completedBytes += fetch.Bundle.Size;
-            return;
+            // Off the main thread from the first byte: opening and hashing a partial file is transfer work too.
+            lanes[i] = Task.Run(() => RunLaneAsync(token), CancellationToken.None);
         }
 
-        if (fetch.Attempts <= _retries)
-        {
-            AssetLog.Warning($"Download of {fetch.Bundle.FileName} failed (attempt {fetch.Attempts} of {_retries + 1}), trying again: {fetch.LastError}");
-            Launch(fetch, now);
-            return;
-        }
-
-        _active.RemoveAt(index);
-        var error = string.IsNullOrEmpty(fetch.LastError) ? "unknown error" : fetch.LastError;
-        _failures.Add($"{fetch.Bundle.FileName}: {error}");
-        FileFailed?.Invoke(fetch.Bundle.FileName, error);
+        _lanesEnded = Task.WhenAll(lanes);
     }
 
-    private void Launch(BundleFetch fetch, double now)
+    private void Apply(FetchEvent happened, double now)
     {
-        fetch.LastProgressAt = now;
-        fetch.LastSeenReceived = -1;
-        fetch.StartAttempt();
-        if (!_active.Contains(fetch))
+        var fetch = happened.Fetch;
+        switch (happened.Kind)
         {
-            _active.Add(fetch);
+            case FetchEventKind.Started:
+                _active.Add(fetch);
+                fetch.Watch(1, now);
+                FileStarted?.Invoke(fetch.Bundle.FileName, fetch.Bundle.Size);
+                break;
+            case FetchEventKind.Retrying:
+                AssetLog.Warning($"Download of {fetch.Bundle.FileName} failed (attempt {happened.Attempt} of {_retries + 1}), trying again: {happened.Error}");
+                fetch.Watch(happened.Attempt + 1, now);
+                break;
+            case FetchEventKind.Succeeded:
+                _active.Remove(fetch);
+                _settled++;
+                CurrentCount++;
+                _completedBytes += fetch.Bundle.Size;
+                break;
+            case FetchEventKind.Failed:
+                _active.Remove(fetch);
+                _settled++;
+                var error = string.IsNullOrEmpty(happened.Error) ? "unknown error" : happened.Error;
+                _failures.Add($"{fetch.Bundle.FileName}: {error}");
+                FileFailed?.Invoke(fetch.Bundle.FileName, error);
+                break;
+        }
+    }
+
+    /// <summary>Thread pool: fetches queued files one after another until none is left or the downloader is stopped.</summary>
+    private async Task RunLaneAsync(CancellationToken stop)
+    {
+        while (TakeNext() is { } fetch)
+        {
+            _events.Enqueue(new FetchEvent(FetchEventKind.Started, fetch));
+            string? error;
+            try
+            {
+                error = await FetchAsync(fetch, stop).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // Every taken file must be reported as ended, or the downloader would wait for it for ever.
+                error = ex.Message;
+            }
+
+            _events.Enqueue(error is null ? new FetchEvent(FetchEventKind.Succeeded, fetch) : new FetchEvent(FetchEventKind.Failed, fetch, Error: error));
+        }
+    }
+
+    /// <summary>Thread pool: the file's attempts; null when it is in the cache, else the last attempt's error.</summary>
+    private async Task<string?> FetchAsync(BundleFetch fetch, CancellationToken stop)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var error = await fetch.AttemptAsync(attempt, stop).ConfigureAwait(false);
+            if (error is null || attempt > _retries || stop.IsCancellationRequested)
+            {
+                return error;
+            }
+
+            _events.Enqueue(new FetchEvent(FetchEventKind.Retrying, fetch, attempt, error));
+        }
+    }
+
+    private BundleFetch? TakeNext()
+    {
+        lock (_gate)
+        {
+            return !_closed && _pending.TryDequeue(out var next) ? next : null;
         }
     }
 
@@ -217,4 +327,7 @@ public sealed class PackageDownloader : AssetOperation
             Fail(error);
         }
     }
+
+    /// <summary>What a lane reports: a file started, an attempt failed and another follows, or the file ended.</summary>
+    private readonly record struct FetchEvent(FetchEventKind Kind, BundleFetch Fetch, int Attempt = 0, string? Error = null);
 }

@@ -189,7 +189,8 @@ public sealed class AssetPackage
 
     /// <summary>
     /// A started download ends every other running download of the package: two would fetch the same files into
-    /// the same partial files and report progress twice. The newer one counted what is still missing.
+    /// the same partial files and report progress twice. The newer one counted what is still missing, and starts
+    /// its transfers once the older one's have stopped.
     /// </summary>
     internal void SupersedeDownloads(PackageDownloader newer)
     {
@@ -198,6 +199,7 @@ public sealed class AssetPackage
             if (operation is PackageDownloader older && !ReferenceEquals(older, newer) && older.IsRunning)
             {
                 older.Abort("A newer download of the package replaced this one.");
+                newer.WaitOut(older);
             }
         }
     }
