@@ -243,13 +243,7 @@ public static class PackageBuild
         WriteFile(Path.Combine(folder, PackageFiles.VersionFile(manifest.PackageName)), Encoding.UTF8.GetBytes(manifest.PackageVersion));
     }
 
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    private static void WriteFile(string path, byte[] bytes) => Engine.AtomicFile.WriteAllBytes(path, bytes);
 
     private sealed record Composed(PackageManifest Manifest, List<(ManifestBundle Entry, byte[] Bytes)> Bundles);
 }

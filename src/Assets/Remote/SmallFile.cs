@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using Engine;
 
 namespace Assets;
@@ -6,59 +5,18 @@ namespace Assets;
 /// <summary>GETs of the small files of a package (version, manifest, digest) with a size cap, bounded by a token.</summary>
 internal static class SmallFile
 {
+    /// <summary>The body, or an <see cref="IOException"/> that names the address and what went wrong.</summary>
     public static async Task<byte[]> GetAsync(string url, int maxBytes, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        HttpResponseMessage response;
-        try
+        using var request = WebRequest.Get(url);
+        request.MaxBodyBytes = maxBytes;
+        request.BypassCaches = true;
+        await request.SendAsync(token).ConfigureAwait(false);
+        if (request.Result != WebRequestResult.Success || request.Bytes is not { } body)
         {
-            response = await WebRequest.SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException ex)
-        {
-            throw new IOException($"{url}: {ex.Message}", ex);
+            throw new IOException($"{url}: {request.Error}");
         }
 
-        using (response)
-        {
-            if (!response.IsSuccessStatusCode)
-            {
-                throw new IOException($"{url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            }
-
-            if (response.Content.Headers.ContentLength is { } declared && declared > maxBytes)
-            {
-                throw new InvalidDataException($"{url}: {declared} bytes is more than the {maxBytes} allowed.");
-            }
-
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int read;
-            try
-            {
-                while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-                {
-                    if (buffer.Length + read > maxBytes)
-                    {
-                        throw new InvalidDataException($"{url}: the body is larger than the {maxBytes} bytes allowed.");
-                    }
-
-                    buffer.Write(chunk, 0, read);
-                }
-            }
-            catch (HttpRequestException ex)
-            {
-                throw new IOException($"{url}: {ex.Message}", ex);
-            }
-
-            if (response.Content.Headers.ContentLength is { } expected && buffer.Length != expected)
-            {
-                throw new IOException($"{url}: the body ended after {buffer.Length} of {expected} bytes.");
-            }
-
-            return buffer.ToArray();
-        }
+        return body;
     }
 }

@@ -62,6 +62,12 @@ public abstract class SceneComponent
     /// </summary>
     internal bool Ready;
 
+    /// <summary>The hook lists this component is in (or waiting to join).</summary>
+    internal ComponentHooks InLists;
+
+    /// <summary>Creation order across the world: hook passes visit components in this order.</summary>
+    internal long Sequence;
+
     internal ComponentHooks Hooks { get; set; }
 
     protected internal virtual void OnCreate()
@@ -237,6 +243,7 @@ public abstract class SceneComponent
         clone.Started = false;
         clone.EnabledNotified = false;
         clone.Ready = false;
+        clone.InLists = ComponentHooks.None;
         clone.IsDestroyed = false;
         return clone;
     }

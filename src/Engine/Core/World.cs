@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 /// <summary>
@@ -11,10 +9,12 @@ public sealed partial class World : IDisposable
     private static World? s_current;
 
     private readonly List<SceneComponent> _all = [];
-    private readonly List<SceneComponent> _fixed = [];
-    private readonly List<SceneComponent> _update = [];
-    private readonly List<SceneComponent> _late = [];
-    private readonly List<SceneComponent> _gui = [];
+    private readonly HookList _fixed = new(ComponentHooks.FixedUpdate);
+    private readonly HookList _update = new(ComponentHooks.Update);
+    private readonly HookList _late = new(ComponentHooks.LateUpdate);
+    private readonly HookList _gui = new(ComponentHooks.Gui);
+    private long _nextSequence;
+    private int _readinessVersion;
     private readonly List<SceneComponent> _startQueue = [];
     private readonly List<SceneComponent> _routineOwners = [];
     private readonly List<SceneObject> _destroyQueue = [];
@@ -247,26 +247,8 @@ public sealed partial class World : IDisposable
     {
         var hooks = ComponentHookTable.Of(component.GetType());
         component.Hooks = hooks;
+        component.Sequence = _nextSequence++;
         _all.Add(component);
-        if ((hooks & ComponentHooks.FixedUpdate) != 0)
-        {
-            _fixed.Add(component);
-        }
-
-        if ((hooks & ComponentHooks.Update) != 0)
-        {
-            _update.Add(component);
-        }
-
-        if ((hooks & ComponentHooks.LateUpdate) != 0)
-        {
-            _late.Add(component);
-        }
-
-        if ((hooks & ComponentHooks.Gui) != 0)
-        {
-            _gui.Add(component);
-        }
     }
 
     internal void RegisterRoutineOwner(SceneComponent component)
@@ -313,7 +295,7 @@ public sealed partial class World : IDisposable
         else if (!active && component.EnabledNotified)
         {
             component.EnabledNotified = false;
-            component.Ready = false;
+            SetReady(component, false);
             RunSafely(component, static c => c.OnDisable());
         }
 
@@ -345,38 +327,85 @@ public sealed partial class World : IDisposable
         _startQueue.RemoveRange(0, count);
     }
 
-    private static void RefreshReady(SceneComponent component) =>
-        component.Ready = component.Started && component.EnabledNotified && !component.IsDestroyed && component.IsLive;
+    private void RefreshReady(SceneComponent component) =>
+        SetReady(component, component.Started && component.EnabledNotified && !component.IsDestroyed && component.IsLive);
+
+    private void SetReady(SceneComponent component, bool ready)
+    {
+        if (component.Ready == ready)
+        {
+            return;
+        }
+
+        component.Ready = ready;
+        _readinessVersion++;
+        var hooks = component.Hooks;
+        foreach (var list in HookLists())
+        {
+            if ((hooks & list.Hook) == 0)
+            {
+                continue;
+            }
+
+            if (ready)
+            {
+                list.Offer(component);
+            }
+            else
+            {
+                list.Withdraw(component);
+            }
+        }
+    }
+
+    private HookList[] HookLists() => _hookLists ??= [_fixed, _update, _late, _gui];
+
+    private HookList[]? _hookLists;
 
     /// <summary>
-    /// Calls one hook on every ready component of a list. Components added during the pass are not visited
-    /// until the next frame (the span is taken first, and the lists only shrink at the frame's end); the
-    /// try block wraps the whole loop, and a failure resumes after the component that threw.
+    /// Calls one hook on every ready component of a list, in creation order. The list holds only ready
+    /// components, so the loop reads a component's flag only after something changed readiness during this
+    /// pass (a hook disabled or destroyed another). Components that become ready during the pass join at the
+    /// next one. The try block wraps the whole loop; a failure resumes after the component that threw.
     /// </summary>
-    private static void RunHook<THook>(List<SceneComponent> list)
+    private void RunHook<THook>(HookList list)
         where THook : struct, IHookCall
     {
-        var items = CollectionsMarshal.AsSpan(list);
+        list.PrepareForPass();
+        var items = list.Items;
+        var version = _readinessVersion;
         var i = 0;
         while (i < items.Length)
         {
             try
             {
-                for (; i < items.Length; i++)
-                {
-                    var component = items[i];
-                    if (component.Ready)
-                    {
-                        default(THook).Call(component);
-                    }
-                }
+                i = CallHooks<THook>(items, i, version);
             }
             catch (Exception ex)
             {
-                ReportHookFailure(items[i], ex);
-                i++;
+                ReportHookFailure(items[_failedAt], ex);
+                i = _failedAt + 1;
             }
         }
+    }
+
+    private int _failedAt;
+
+    /// <summary>The hot loop, kept free of exception handling so that the compiler optimises it fully.</summary>
+    private int CallHooks<THook>(Span<SceneComponent> items, int start, int version)
+        where THook : struct, IHookCall
+    {
+        for (var i = start; i < items.Length; i++)
+        {
+            var component = items[i];
+            if (version == _readinessVersion || component.Ready)
+            {
+                _failedAt = i;
+                default(THook).Call(component);
+            }
+        }
+
+        return items.Length;
     }
 
     /// <summary>One lifecycle hook as a struct, so that each hook loop is compiled with a direct call.</summary>
@@ -408,7 +437,7 @@ public sealed partial class World : IDisposable
     private void RunGuiHooks()
     {
         // The GUI runs one pass per mouse event of the frame, then the pass that draws.
-        var passes = _gui.Count == 0 ? 0 : GuiState.BeginFrame();
+        var passes = _gui.IsEmpty ? 0 : GuiState.BeginFrame();
         for (var pass = 0; pass < passes; pass++)
         {
             GuiPassStarting?.Invoke();
@@ -509,7 +538,7 @@ public sealed partial class World : IDisposable
             return;
         }
 
-        component.Ready = false;
+        SetReady(component, false);
         if (component.EnabledNotified)
         {
             component.EnabledNotified = false;
@@ -546,10 +575,11 @@ public sealed partial class World : IDisposable
 
         _listsDirty = false;
         _all.RemoveAll(IsGone);
-        _fixed.RemoveAll(IsGone);
-        _update.RemoveAll(IsGone);
-        _late.RemoveAll(IsGone);
-        _gui.RemoveAll(IsGone);
+        foreach (var list in HookLists())
+        {
+            list.Compact();
+        }
+
         _startQueue.RemoveAll(IsGone);
         _routineOwners.RemoveAll(IsGone);
     }

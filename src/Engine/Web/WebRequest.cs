@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace Engine;
@@ -29,7 +30,10 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
 
     /// <summary>Largest body accepted; a longer one ends in <see cref="WebRequestResult.UnreadableBody"/>.</summary>
-    public long MaxBodyBytes { get; init; } = 64L * 1024 * 1024;
+    public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Asks caches on the way for a fresh copy (for small files that change in place, such as versions).</summary>
+    public bool BypassCaches { get; set; }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -86,6 +90,11 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+            if (BypassCaches)
+            {
+                request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            }
+
             response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
@@ -104,7 +113,7 @@ public sealed class WebRequest : IDisposable
             StatusCode = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                Fail(WebRequestResult.ErrorStatus, $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}");
+                Fail(WebRequestResult.ErrorStatus, $"HTTP {StatusCode} {response.ReasonPhrase}");
                 return;
             }
 

@@ -109,6 +109,40 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void AComponentDisabledOrDestroyedDuringThePassIsNotCalledAndReEnablingKeepsCreationOrder()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var probes = Enumerable.Range(0, 4).Select(i => new Probe { Journal = journal, Label = $"c{i}" }).ToArray();
+        foreach (var probe in probes)
+        {
+            new SceneObject(probe.Label).AddComponent(probe);
+        }
+
+        probes[0].OnUpdateAction = _ =>
+        {
+            if (Time.FrameCount == 2)
+            {
+                probes[2].Enabled = false;
+                probes[3].SceneObject.DestroyNow();
+            }
+        };
+        host.RunFrame();
+        journal.Clear();
+
+        host.RunFrame();
+        Assert.Equal(["c0.update", "c1.update"], journal.Where(e => e.EndsWith(".update", StringComparison.Ordinal)));
+
+        probes[1].Enabled = false;
+        host.RunFrame();
+        probes[2].Enabled = true;
+        probes[1].Enabled = true;
+        journal.Clear();
+        host.RunFrame();
+        Assert.Equal(["c0.update", "c1.update", "c2.update"], journal.Where(e => e.EndsWith(".update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AFailingHookIsLoggedAndTheFrameGoesOn()
     {
         using var log = CaptureLogSink.Attach();
