@@ -1,7 +1,5 @@
 using Engine;
 
-namespace KeshFramework;
-
 /// <summary>
 /// Starts an asynchronous hook and drops its task: the caller never waits for it or looks at its result.
 /// A fault is written to the log, never lost; a hook that breaks its contract and throws before returning

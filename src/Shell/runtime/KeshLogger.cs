@@ -1,7 +1,5 @@
 using Engine;
 
-namespace KeshFramework;
-
 /// <summary>The framework's one route to the engine's log, so its messages can be redirected in one place.</summary>
 internal static class KeshLogger
 {
