@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using TestSupport;
 
 namespace Engine.Tests.Sprites;
 
