@@ -199,6 +199,53 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(0, package.CreateDownloader(10, 3).TotalCount);
     }
 
+    [Fact]
+    public void A_download_replacing_one_that_never_started_still_waits_for_the_first_ones_transfers()
+    {
+        _server.Faults.Add(Big.FileName, new Fault { TruncateAfterBytes = 20_000, Stall = true }, times: 1);
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var first = package.CreateDownloader(10, 3);
+        bool? firstFinished = null;
+        first.Finished = ok => firstFinished = ok;
+        first.StartDownload();
+        Assert.True(_host.Host.RunUntil(() => first.CurrentCount == first.TotalCount - 1 && first.CurrentBytes > first.TotalBytes - Big.Size, TimeSpan.FromSeconds(30)));
+
+        // The second replaces the first and waits for its transfers; the third replaces the second at once.
+        var second = package.CreateDownloader(10, 3);
+        var third = package.CreateDownloader(10, 3);
+        second.StartDownload();
+        third.StartDownload();
+        _host.Run(third);
+
+        Assert.Equal(OperationStatus.Succeed, third.Status);
+        Assert.Equal(OperationStatus.Failed, second.Status);
+        Assert.False(firstFinished, "a replaced download still reports its end, as a failure");
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
+    public void The_finish_callback_runs_once_after_the_status_is_set_even_when_a_progress_callback_ended_the_download()
+    {
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var older = package.CreateDownloader(10, 3);
+        var finishes = new List<(bool Ok, OperationStatus Status)>();
+        older.Finished = ok => finishes.Add((ok, older.Status));
+        older.ProgressChanged = (total, current, _, _) =>
+        {
+            if (current == total)
+            {
+                package.CreateDownloader(10, 3).StartDownload();
+            }
+        };
+        older.StartDownload();
+        _host.Run(older);
+
+        Assert.Equal(OperationStatus.Failed, older.Status);
+        Assert.Equal([(false, OperationStatus.Failed)], finishes);
+    }
+
     [Theory]
     [InlineData("../x")]
     [InlineData("/etc/passwd")]

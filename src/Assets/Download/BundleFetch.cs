@@ -98,7 +98,7 @@ internal sealed class BundleFetch
             _attemptCancel = cancel;
         }
 
-        Interlocked.Exchange(ref _received, 0);
+        // The received count stays as it was until this attempt knows what its partial file holds.
         try
         {
             return await RunAttemptAsync(cancel.Token).ConfigureAwait(false);

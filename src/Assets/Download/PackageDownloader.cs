@@ -115,7 +115,7 @@ public sealed class PackageDownloader : AssetOperation
     /// <summary>(total count, current count, total bytes, current bytes) whenever they change, at most once per frame.</summary>
     public Action<int, int, long, long>? ProgressChanged { get; set; }
 
-    /// <summary>(succeeded) when the whole download ends.</summary>
+    /// <summary>(succeeded) once, when the download ends in any way: done, failed, or stopped by a newer download or a reset.</summary>
     public Action<bool>? Finished { get; set; }
 
     /// <summary>(file name, size in bytes) when a file's download starts.</summary>
@@ -190,6 +190,13 @@ public sealed class PackageDownloader : AssetOperation
 
         CurrentBytes = bytes;
         Report();
+
+        // The progress callback may itself have ended this download (it started a newer one).
+        if (Status != OperationStatus.Processing)
+        {
+            return;
+        }
+
         if (_settled == TotalCount)
         {
             End(_failures.Count == 0 ? null : _failures.Count == 1 ? _failures[0] : $"{_failures.Count} files failed to download; the first: {_failures[0]}");
@@ -209,11 +216,20 @@ public sealed class PackageDownloader : AssetOperation
         _active.Clear();
     }
 
-    /// <summary>Main thread: ends when every lane has stopped; complete when none was started.</summary>
-    internal Task LanesEnded => _lanesEnded ?? Task.CompletedTask;
+    /// <summary>
+    /// Main thread: ends when every lane has stopped. A download that never started its lanes was still waiting
+    /// for older ones, so it ends when they do: whoever replaces it waits for those too.
+    /// </summary>
+    internal Task LanesEnded => _lanesEnded ?? (_olderLanes.Count == 0 ? Task.CompletedTask : Task.WhenAll(_olderLanes));
 
-    /// <summary>Main thread: this download starts its transfers only once the replaced one's have stopped.</summary>
-    internal void WaitOut(PackageDownloader older) => _olderLanes.Add(older.LanesEnded);
+    /// <summary>Main thread: this download starts its transfers only once these lanes (of replaced downloads) have stopped.</summary>
+    internal void WaitOut(Task lanes)
+    {
+        if (!lanes.IsCompleted)
+        {
+            _olderLanes.Add(lanes);
+        }
+    }
 
     private void StartLanes()
     {
@@ -315,9 +331,11 @@ public sealed class PackageDownloader : AssetOperation
         ProgressChanged?.Invoke(TotalCount, CurrentCount, TotalBytes, CurrentBytes);
     }
 
+    /// <summary>The finish callback runs for every end: success, failure, or a stop from outside.</summary>
+    protected override void OnFinished() => Finished?.Invoke(Status == OperationStatus.Succeed);
+
     private void End(string? error)
     {
-        Finished?.Invoke(error is null);
         if (error is null)
         {
             Succeed();

@@ -99,6 +99,11 @@ public abstract class AssetOperation
     {
     }
 
+    /// <summary>Called once when the operation ends, however it ends, with its status and error already set.</summary>
+    protected virtual void OnFinished()
+    {
+    }
+
     protected void Succeed() => Finish(OperationStatus.Succeed, string.Empty);
 
     protected void Fail(string error) => Finish(OperationStatus.Failed, string.IsNullOrEmpty(error) ? "The operation failed." : error);
@@ -129,6 +134,15 @@ public abstract class AssetOperation
         if (status == OperationStatus.Succeed)
         {
             Progress = 1f;
+        }
+
+        try
+        {
+            OnFinished();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{GetType().Name}: a finish handler failed", ex);
         }
 
         var handlers = _completed;

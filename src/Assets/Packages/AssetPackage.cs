@@ -192,15 +192,29 @@ public sealed class AssetPackage
     /// the same partial files and report progress twice. The newer one counted what is still missing, and starts
     /// its transfers once the older one's have stopped.
     /// </summary>
+    /// <summary>Lanes of downloads forgotten by a reset that may still be stopping.</summary>
+    private readonly List<Task> _windingDown = [];
+
     internal void SupersedeDownloads(PackageDownloader newer)
     {
         foreach (var operation in _operations.ToArray())
         {
-            if (operation is PackageDownloader older && !ReferenceEquals(older, newer) && older.IsRunning)
+            if (operation is PackageDownloader older && !ReferenceEquals(older, newer))
             {
-                older.Abort("A newer download of the package replaced this one.");
-                newer.WaitOut(older);
+                if (older.IsRunning)
+                {
+                    older.Abort("A newer download of the package replaced this one.");
+                }
+
+                // Stopped ones too: their transfers may still be winding down on the partial files.
+                newer.WaitOut(older.LanesEnded);
             }
+        }
+
+        _windingDown.RemoveAll(static t => t.IsCompleted);
+        foreach (var lanes in _windingDown)
+        {
+            newer.WaitOut(lanes);
         }
     }
 
@@ -209,6 +223,11 @@ public sealed class AssetPackage
         foreach (var operation in _operations.ToArray())
         {
             operation.Abort(reason);
+            if (operation is PackageDownloader downloader)
+            {
+                // Forgotten with the operations, but a later download must still wait for its transfers.
+                _windingDown.Add(downloader.LanesEnded);
+            }
         }
 
         _operations.Clear();

@@ -134,6 +134,26 @@ public sealed partial class World : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         ThrowIfDisposed();
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("A frame cannot be run from inside a frame.");
+        }
+
+        _inFrame = true;
+        try
+        {
+            RunFrameSteps(unscaledDelta);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private bool _inFrame;
+
+    private void RunFrameSteps(float unscaledDelta)
+    {
 
         // 1. input
         Input.BeginFrame();
@@ -547,6 +567,10 @@ public sealed partial class World : IDisposable
 
         component.StopAllRoutines();
         component.IsDestroyed = true;
+
+        // A disable hook that toggled activity may have enabled the component again: it stays off for good.
+        component.EnabledNotified = false;
+        SetReady(component, false);
         if (component.Created)
         {
             RunSafely(component, static c => c.OnDestroy());

@@ -142,6 +142,77 @@ public sealed class LifecycleTests
         Assert.Equal(["c0.update", "c1.update", "c2.update"], journal.Where(e => e.EndsWith(".update", StringComparison.Ordinal)));
     }
 
+    private sealed class Flicker : SceneComponent
+    {
+        private bool _flickered;
+
+        public int UpdatesAfterDestruction { get; private set; }
+
+        protected internal override void OnUpdate()
+        {
+            if (IsDestroyed)
+            {
+                UpdatesAfterDestruction++;
+            }
+        }
+
+        protected internal override void OnDisable()
+        {
+            if (_flickered)
+            {
+                return;
+            }
+
+            _flickered = true;
+            Enabled = false;
+            Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void AComponentWhoseDisableHookReEnablesItStillStopsWhenDestroyed()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("a");
+        var flicker = obj.AddComponent<Flicker>();
+        host.RunFrame();
+
+        obj.DestroyNow();
+        host.RunFrames(3);
+
+        Assert.Equal(0, flicker.UpdatesAfterDestruction);
+    }
+
+    private sealed class NestedFrameRunner : SceneComponent
+    {
+        public HeadlessHost? Host { get; set; }
+
+        protected internal override void OnUpdate()
+        {
+            var host = Host;
+            Host = null;
+            host?.RunFrame();
+        }
+    }
+
+    [Fact]
+    public void AFrameRunFromInsideAFrameIsRefusedAndTheOuterFrameGoesOn()
+    {
+        using var log = CaptureLogSink.Attach();
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var runner = new SceneObject("n").AddComponent<NestedFrameRunner>();
+        new SceneObject("b").AddComponent(new Probe { Journal = journal, Label = "b" });
+        host.RunFrame();
+        runner.Host = host;
+        journal.Clear();
+
+        host.RunFrame();
+
+        Assert.Equal(1, journal.Count(e => e == "b.update"));
+        Assert.Contains(log.Texts(LogLevel.Error), e => e.Contains("inside a frame", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AFailingHookIsLoggedAndTheFrameGoesOn()
     {
