@@ -89,6 +89,17 @@ public sealed partial class World : IDisposable
 
     internal FrameScheduler Scheduler { get; }
 
+    /// <summary>Adds a frame wait; the waits are plain lists of the main thread, so other threads are refused.</summary>
+    internal void Schedule(FrameScheduler.Waiter waiter)
+    {
+        if (!SyncContext.IsMainThread)
+        {
+            throw new InvalidOperationException("Frame waits are made on the main thread; a continuation that left it (ConfigureAwait(false)) must come back first.");
+        }
+
+        Scheduler.Add(waiter);
+    }
+
     /// <summary>Sprite drawers and cameras, and the sprite drawing pass.</summary>
     internal SpritePass SpritePass { get; }
 

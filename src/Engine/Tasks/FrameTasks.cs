@@ -17,7 +17,7 @@ public static class FrameTasks
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
         var world = World.Current;
         var waiter = new FrameScheduler.DelayWaiter(world.Time.FrameCount, milliseconds / 1000f, token);
-        world.Scheduler.Add(waiter);
+        world.Schedule(waiter);
         return waiter.Task;
     }
 
@@ -26,7 +26,7 @@ public static class FrameTasks
     {
         ArgumentNullException.ThrowIfNull(source);
         var world = World.Current;
-        world.Scheduler.Add(new FrameScheduler.CancelWaiter(world.Time.FrameCount, seconds, source));
+        world.Schedule(new FrameScheduler.CancelWaiter(world.Time.FrameCount, seconds, source));
     }
 
     /// <summary>
@@ -75,7 +75,7 @@ public static class FrameTasks
 
         var world = World.Current;
         var waiter = new FrameScheduler.ConditionWaiter(world.Time.FrameCount, condition, token);
-        world.Scheduler.Add(waiter);
+        world.Schedule(waiter);
         return waiter.Task;
     }
 }

@@ -101,6 +101,15 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
+    public void FrameWaitsAreRefusedOffTheMainThread()
+    {
+        using var host = new HeadlessHost();
+        var offThread = Task.Run(() => FrameTasks.Delay(10));
+        Assert.True(host.RunUntil(() => offThread.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.IsType<InvalidOperationException>(offThread.Exception?.InnerException);
+    }
+
+    [Fact]
     public void ScheduledCancellationFiresAfterScaledSeconds()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.25f));
