@@ -5,20 +5,20 @@ namespace Vantorin.Tests;
 
 public sealed class CommandTests : IDisposable
 {
-    private readonly ShooterWorld mWorld = new();
+    private readonly PlayWorld mWorld = new();
     private readonly List<string> mStates = [];
 
-    public CommandTests() => ShooterWorld.Gun.GunState.Register(s => mStates.Add(s.ToString()));
+    public CommandTests() => PlayWorld.Gun.GunState.Register(s => mStates.Add(s.ToString()));
 
     public void Dispose() => mWorld.Dispose();
 
-    private static void Send(Framework.Architecture.ArchitectureCommand command) => ShooterWorld.Game.SendCommand(command);
+    private static void Send(Framework.Architecture.ArchitectureCommand command) => PlayWorld.Game.SendCommand(command);
 
     /// <summary>Steps frames until the gun is Idle; the clock reading at that step.</summary>
     private float ClockWhenIdle(int maxFrames = 1000)
     {
-        Assert.True(mWorld.Host.RunUntil(() => ShooterWorld.Gun.GunState.Value == GunState.Idle, maxFrames));
-        return ShooterWorld.Clock.CurrentSeconds;
+        Assert.True(mWorld.Host.RunUntil(() => PlayWorld.Gun.GunState.Value == GunState.Idle, maxFrames));
+        return PlayWorld.Clock.CurrentSeconds;
     }
 
     [Theory]
@@ -28,18 +28,18 @@ public sealed class CommandTests : IDisposable
     [InlineData("霰弹枪", 1f)]
     public void A_shot_takes_a_bullet_and_cools_down_for_one_over_the_guns_frequency(string name, float coolDown)
     {
-        ShooterWorld.SetGun(name, 5, 0);
+        PlayWorld.SetGun(name, 5, 0);
 
         Send(ShootCommand.Single);
-        Assert.Equal($"{name} 4/0 Shooting", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal($"{name} 4/0 Shooting", PlayWorld.Describe(PlayWorld.Gun));
         mWorld.RunFrame();
-        var task = Assert.Single(ShooterWorld.Clock.Tasks);
+        var task = Assert.Single(PlayWorld.Clock.Tasks);
         Assert.Equal(coolDown, task.Seconds);
         var idleAt = ClockWhenIdle();
 
-        Assert.InRange(idleAt - task.StartSeconds, coolDown, coolDown + ShooterWorld.Step);
-        Assert.Equal($"{name} 4/0 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
-        Assert.Empty(ShooterWorld.Clock.Tasks);
+        Assert.InRange(idleAt - task.StartSeconds, coolDown, coolDown + PlayWorld.Step);
+        Assert.Equal($"{name} 4/0 Idle", PlayWorld.Describe(PlayWorld.Gun));
+        Assert.Empty(PlayWorld.Clock.Tasks);
     }
 
     [Theory]
@@ -48,14 +48,14 @@ public sealed class CommandTests : IDisposable
     [InlineData(0, "Shooting Idle", "手枪 0/0 Idle")]
     public void The_last_bullet_reloads_by_itself_after_the_cool_down_when_there_is_a_reserve(int reserve, string states, string end)
     {
-        ShooterWorld.SetGun("手枪", 1, reserve);
+        PlayWorld.SetGun("手枪", 1, reserve);
         mStates.Clear();
 
         Send(ShootCommand.Single);
         mWorld.RunFrames(60 * 5);
 
         Assert.Equal(states, string.Join(" ", mStates));
-        Assert.Equal(end, ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal(end, PlayWorld.Describe(PlayWorld.Gun));
     }
 
     [Theory]
@@ -66,36 +66,36 @@ public sealed class CommandTests : IDisposable
     [InlineData(6, 1, null, "手枪 7/0 Idle")]
     public void A_reload_moves_the_smaller_of_the_need_at_its_start_and_the_reserve_at_its_end(int magazine, int reserve, int? reserveMidway, string end)
     {
-        ShooterWorld.SetGun("手枪", magazine, reserve);
+        PlayWorld.SetGun("手枪", magazine, reserve);
 
         Send(new ReloadCommand());
-        Assert.Equal(GunState.Reload, ShooterWorld.Gun.GunState.Value);
+        Assert.Equal(GunState.Reload, PlayWorld.Gun.GunState.Value);
         mWorld.RunFrames(60);
         if (reserveMidway is { } changed)
         {
-            ShooterWorld.Gun.BulletCountOutGun.Value = changed;
+            PlayWorld.Gun.BulletCountOutGun.Value = changed;
         }
 
         mWorld.RunFrames(60);
-        Assert.Equal(GunState.Reload, ShooterWorld.Gun.GunState.Value);
-        var task = Assert.Single(ShooterWorld.Clock.Tasks);
+        Assert.Equal(GunState.Reload, PlayWorld.Gun.GunState.Value);
+        var task = Assert.Single(PlayWorld.Clock.Tasks);
         Assert.Equal(3f, task.Seconds);
         var idleAt = ClockWhenIdle();
 
-        Assert.InRange(idleAt - task.StartSeconds, 3f, 3f + ShooterWorld.Step);
-        Assert.Equal(end, ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.InRange(idleAt - task.StartSeconds, 3f, 3f + PlayWorld.Step);
+        Assert.Equal(end, PlayWorld.Describe(PlayWorld.Gun));
     }
 
     [Fact]
     public void The_need_of_a_reload_is_not_recomputed_when_a_kill_adds_bullets_meanwhile()
     {
-        ShooterWorld.SetGun("手枪", 2, 40);
+        PlayWorld.SetGun("手枪", 2, 40);
         Send(new ReloadCommand());
-        ShooterWorld.Gun.BulletCountInGun.Value = 6;
+        PlayWorld.Gun.BulletCountInGun.Value = 6;
 
         mWorld.RunFrames(200);
 
-        Assert.Equal("手枪 11/35 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal("手枪 11/35 Idle", PlayWorld.Describe(PlayWorld.Gun));
     }
 
     [Theory]
@@ -105,30 +105,30 @@ public sealed class CommandTests : IDisposable
     [InlineData("步枪", 50, 100)]
     public void A_reload_with_a_full_magazine_or_no_reserve_changes_nothing_and_schedules_nothing(string name, int magazine, int reserve)
     {
-        ShooterWorld.SetGun(name, magazine, reserve);
+        PlayWorld.SetGun(name, magazine, reserve);
         mStates.Clear();
 
         Send(new ReloadCommand());
         mWorld.RunFrames(2);
 
         Assert.Empty(mStates);
-        Assert.Empty(ShooterWorld.Clock.Tasks);
-        Assert.Equal($"{name} {magazine}/{reserve} Idle", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Empty(PlayWorld.Clock.Tasks);
+        Assert.Equal($"{name} {magazine}/{reserve} Idle", PlayWorld.Describe(PlayWorld.Gun));
     }
 
     [Fact]
     public void A_cool_down_pending_at_a_change_of_gun_ends_on_the_gun_then_current()
     {
-        ShooterWorld.SetGun("手枪", 1, 0);
+        PlayWorld.SetGun("手枪", 1, 0);
         Send(ShootCommand.Single);
         Send(new PickGunCommand("步枪", 0, 10));
-        Assert.Equal("步枪 0/10 Shooting", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal("步枪 0/10 Shooting", PlayWorld.Describe(PlayWorld.Gun));
 
         mWorld.RunFrames(60);
 
-        Assert.Equal("步枪 0/10 Reload", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal("步枪 0/10 Reload", PlayWorld.Describe(PlayWorld.Gun));
         mWorld.RunFrames(60);
-        Assert.Equal("步枪 10/0 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal("步枪 10/0 Idle", PlayWorld.Describe(PlayWorld.Gun));
     }
 
     [Fact]
@@ -139,24 +139,24 @@ public sealed class CommandTests : IDisposable
         Send(new PickGunCommand("步枪", 10, 10));
 
         Send(new AddBulletCommand());
-        Assert.Equal("步枪 10/60 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal("步枪 10/60 Idle", PlayWorld.Describe(PlayWorld.Gun));
         Assert.Equal(
             ["手枪 3/1 Idle", "冲锋枪 4/30 Idle", "霰弹枪 0/3 Idle"],
-            ShooterWorld.Guns.GunInfos.Select(ShooterWorld.Describe));
+            PlayWorld.Guns.GunInfos.Select(PlayWorld.Describe));
 
         Send(new FullBulletCommand());
-        Assert.Equal("步枪 50/60 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal("步枪 50/60 Idle", PlayWorld.Describe(PlayWorld.Gun));
         Assert.Equal(
             ["手枪 7/1 Idle", "冲锋枪 30/30 Idle", "霰弹枪 1/3 Idle"],
-            ShooterWorld.Guns.GunInfos.Select(ShooterWorld.Describe));
+            PlayWorld.Guns.GunInfos.Select(PlayWorld.Describe));
     }
 
     [Fact]
     public void Supply_brings_an_overfull_magazine_down_to_its_size()
     {
-        ShooterWorld.SetGun("手枪", 10, 0);
+        PlayWorld.SetGun("手枪", 10, 0);
         Send(new FullBulletCommand());
-        Assert.Equal(7, ShooterWorld.Gun.BulletCountInGun.Value);
+        Assert.Equal(7, PlayWorld.Gun.BulletCountInGun.Value);
     }
 
     [Fact]
@@ -165,32 +165,32 @@ public sealed class CommandTests : IDisposable
         Send(new PickGunCommand("冲锋枪", 0, 0));
         Send(new PickGunCommand("激光枪", 0, 0));
         Send(new ShiftGunCommand());
-        Assert.Equal("手枪", ShooterWorld.Gun.Name.Value);
+        Assert.Equal("手枪", PlayWorld.Gun.Name.Value);
 
         Assert.Throws<KeyNotFoundException>(() => Send(new AddBulletCommand()));
         Assert.Throws<KeyNotFoundException>(() => Send(new FullBulletCommand()));
 
-        Assert.Equal("手枪 7/1 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
-        Assert.Equal(["冲锋枪 30/30 Idle", "激光枪 0/0 Idle"], ShooterWorld.Guns.GunInfos.Select(ShooterWorld.Describe));
+        Assert.Equal("手枪 7/1 Idle", PlayWorld.Describe(PlayWorld.Gun));
+        Assert.Equal(["冲锋枪 30/30 Idle", "激光枪 0/0 Idle"], PlayWorld.Guns.GunInfos.Select(PlayWorld.Describe));
     }
 
     [Fact]
     public void Each_kill_counts_once_and_about_four_in_five_drop_one_to_three_bullets()
     {
-        ShooterWorld.SetGun("手枪", 0, 0);
+        PlayWorld.SetGun("手枪", 0, 0);
         var drops = new List<int>();
         for (var i = 1; i <= 2000; i++)
         {
-            var before = ShooterWorld.Gun.BulletCountInGun.Value;
+            var before = PlayWorld.Gun.BulletCountInGun.Value;
             Send(new KillEnemyCommand());
-            Assert.Equal(i, ShooterWorld.Kills.Value);
-            drops.Add(ShooterWorld.Gun.BulletCountInGun.Value - before);
+            Assert.Equal(i, PlayWorld.Kills.Value);
+            drops.Add(PlayWorld.Gun.BulletCountInGun.Value - before);
         }
 
         Assert.All(drops, d => Assert.InRange(d, 0, 3));
         Assert.Equal([0, 1, 2, 3], drops.Distinct().Order());
         Assert.InRange(drops.Count(d => d > 0) / 2000.0, 0.76, 0.84);
-        Assert.True(ShooterWorld.Gun.BulletCountInGun.Value > 7, "the magazine has no upper limit");
+        Assert.True(PlayWorld.Gun.BulletCountInGun.Value > 7, "the magazine has no upper limit");
     }
 
     [Fact]
@@ -198,14 +198,14 @@ public sealed class CommandTests : IDisposable
     {
         Send(new HurtPlayerCommand(1));
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((1, 0), (ShooterWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((1, 0), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
 
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((0, 1), (ShooterWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((0, 1), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
         Assert.Equal("GameOver", mWorld.Host.World.Scenes.ActiveScene.Name);
 
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((-1, 2), (ShooterWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((-1, 2), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
     }
 
     [Theory]
@@ -216,15 +216,15 @@ public sealed class CommandTests : IDisposable
     public void A_hurt_takes_its_amount_whatever_it_is(int hurt, int hpAfter, int loads)
     {
         Send(new HurtPlayerCommand(hurt));
-        Assert.Equal((hpAfter, loads), (ShooterWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((hpAfter, loads), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
     }
 
     [Fact]
     public void A_new_play_from_the_start_screen_begins_with_starting_hit_points_kills_and_guns()
     {
-        var gun = ShooterWorld.Gun;
+        var gun = PlayWorld.Gun;
         var events = new List<string>();
-        ShooterWorld.Game.RegisterEvent<OnCurrentGunChanged>(e => events.Add(e.Name));
+        PlayWorld.Game.RegisterEvent<OnCurrentGunChanged>(e => events.Add(e.Name));
         Send(new PickGunCommand("步枪", 20, 30));
         Send(new PickGunCommand("冲锋枪", 1, 0));
         Send(new KillEnemyCommand());
@@ -236,21 +236,21 @@ public sealed class CommandTests : IDisposable
 
         Send(new StartNewPlayCommand());
 
-        Assert.Equal((3, 0), (ShooterWorld.HP.Value, ShooterWorld.Kills.Value));
-        Assert.Same(gun, ShooterWorld.Gun);
-        Assert.Equal("手枪 3/1 Idle", ShooterWorld.Describe(gun));
-        Assert.Empty(ShooterWorld.Guns.GunInfos);
+        Assert.Equal((3, 0), (PlayWorld.HP.Value, PlayWorld.Kills.Value));
+        Assert.Same(gun, PlayWorld.Gun);
+        Assert.Equal("手枪 3/1 Idle", PlayWorld.Describe(gun));
+        Assert.Empty(PlayWorld.Guns.GunInfos);
         Assert.Equal(["步枪", "冲锋枪", "手枪"], events);
 
         // The next hit of the new play does not end it.
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((2, 1), (ShooterWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((2, 1), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
     }
 
     [Fact]
     public void A_reload_or_cool_down_left_running_by_the_last_play_does_not_touch_the_new_plays_guns()
     {
-        ShooterWorld.SetGun("手枪", 2, 40);
+        PlayWorld.SetGun("手枪", 2, 40);
         Send(new ReloadCommand());
         Send(new PickGunCommand("冲锋枪", 1, 5));
         Send(ShootCommand.Single);
@@ -259,8 +259,8 @@ public sealed class CommandTests : IDisposable
         Send(new StartNewPlayCommand());
         mWorld.RunFrames(60 * 4);
 
-        Assert.Equal("手枪 3/1 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
-        Assert.Empty(ShooterWorld.Clock.Tasks);
+        Assert.Equal("手枪 3/1 Idle", PlayWorld.Describe(PlayWorld.Gun));
+        Assert.Empty(PlayWorld.Clock.Tasks);
     }
 
     [Fact]
@@ -268,7 +268,7 @@ public sealed class CommandTests : IDisposable
     {
         mWorld.Host.World.Scenes.Register("NextLevel", _ => { });
         Send(new KillEnemyCommand());
-        var pistolMagazine = ShooterWorld.Gun.BulletCountInGun.Value;
+        var pistolMagazine = PlayWorld.Gun.BulletCountInGun.Value;
         Send(new PickGunCommand("步枪", 20, 30));
         Send(new HurtPlayerCommand(2));
         Send(new ReloadCommand());
@@ -276,8 +276,8 @@ public sealed class CommandTests : IDisposable
         mWorld.Host.World.Scenes.Load("NextLevel");
         mWorld.RunFrames(60 * 2);
 
-        Assert.Equal((1, 1), (ShooterWorld.HP.Value, ShooterWorld.Kills.Value));
-        Assert.Equal("步枪 50/0 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
-        Assert.Equal([$"手枪 {pistolMagazine}/1 Idle"], ShooterWorld.Guns.GunInfos.Select(ShooterWorld.Describe));
+        Assert.Equal((1, 1), (PlayWorld.HP.Value, PlayWorld.Kills.Value));
+        Assert.Equal("步枪 50/0 Idle", PlayWorld.Describe(PlayWorld.Gun));
+        Assert.Equal([$"手枪 {pistolMagazine}/1 Idle"], PlayWorld.Guns.GunInfos.Select(PlayWorld.Describe));
     }
 }

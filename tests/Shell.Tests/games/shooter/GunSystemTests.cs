@@ -4,10 +4,10 @@ namespace Vantorin.Tests;
 
 public sealed class GunSystemTests : IDisposable
 {
-    private readonly ShooterWorld mWorld = new();
+    private readonly PlayWorld mWorld = new();
     private readonly List<string> mEvents = [];
 
-    public GunSystemTests() => ShooterWorld.Game.RegisterEvent<OnCurrentGunChanged>(e => mEvents.Add(e.Name));
+    public GunSystemTests() => PlayWorld.Game.RegisterEvent<OnCurrentGunChanged>(e => mEvents.Add(e.Name));
 
     public void Dispose() => mWorld.Dispose();
 
@@ -19,16 +19,16 @@ public sealed class GunSystemTests : IDisposable
             var words = step.Split(' ');
             if (words[0] == "shift")
             {
-                ShooterWorld.Game.SendCommand(new ShiftGunCommand());
+                PlayWorld.Game.SendCommand(new ShiftGunCommand());
             }
             else
             {
-                ShooterWorld.Game.SendCommand(new PickGunCommand(words[1], int.Parse(words[2]), int.Parse(words[3])));
+                PlayWorld.Game.SendCommand(new PickGunCommand(words[1], int.Parse(words[2]), int.Parse(words[3])));
             }
         }
     }
 
-    private static string Carried() => string.Join(", ", ShooterWorld.Guns.GunInfos.Select(ShooterWorld.Describe));
+    private static string Carried() => string.Join(", ", PlayWorld.Guns.GunInfos.Select(PlayWorld.Describe));
 
     [Theory]
     [InlineData("shift", "手枪 3/1 Idle", "", "")]
@@ -47,7 +47,7 @@ public sealed class GunSystemTests : IDisposable
     {
         Play(steps);
 
-        Assert.Equal(current, ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal(current, PlayWorld.Describe(PlayWorld.Gun));
         Assert.Equal(carried, Carried());
         Assert.Equal(events, string.Join(" ", mEvents));
     }
@@ -55,9 +55,9 @@ public sealed class GunSystemTests : IDisposable
     [Fact]
     public void The_current_gun_object_is_never_replaced_and_its_state_stays_through_a_change_of_gun()
     {
-        var gun = ShooterWorld.Gun;
+        var gun = PlayWorld.Gun;
         var seenInEvent = new List<string>();
-        ShooterWorld.Game.RegisterEvent<OnCurrentGunChanged>(_ => seenInEvent.Add(ShooterWorld.Describe(gun)));
+        PlayWorld.Game.RegisterEvent<OnCurrentGunChanged>(_ => seenInEvent.Add(PlayWorld.Describe(gun)));
         gun.GunState.Value = GunState.Reload;
 
         Play("pick 步枪 20 30");
@@ -65,7 +65,7 @@ public sealed class GunSystemTests : IDisposable
         gun.GunState.Value = GunState.Shooting;
         Play("shift");
 
-        Assert.Same(gun, ShooterWorld.Gun);
+        Assert.Same(gun, PlayWorld.Gun);
         Assert.Equal(["步枪 20/30 Reload", "手枪 3/1 Shooting"], seenInEvent);
         Assert.Equal("步枪 20/30 Shooting", Carried());
     }
@@ -74,15 +74,15 @@ public sealed class GunSystemTests : IDisposable
     public void A_gun_not_in_the_table_is_held_like_any_other_until_a_command_needs_its_row()
     {
         Play("pick 激光枪 2 2");
-        Assert.Equal("激光枪 2/2 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Equal("激光枪 2/2 Idle", PlayWorld.Describe(PlayWorld.Gun));
 
-        Assert.Throws<KeyNotFoundException>(() => ShooterWorld.Game.SendCommand(new ReloadCommand()));
-        Assert.Equal("激光枪 2/2 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
+        Assert.Throws<KeyNotFoundException>(() => PlayWorld.Game.SendCommand(new ReloadCommand()));
+        Assert.Equal("激光枪 2/2 Idle", PlayWorld.Describe(PlayWorld.Gun));
 
         // The shot takes its bullet and sets the state before the row is read; no cool-down follows.
-        Assert.Throws<KeyNotFoundException>(() => ShooterWorld.Game.SendCommand(ShootCommand.Single));
+        Assert.Throws<KeyNotFoundException>(() => PlayWorld.Game.SendCommand(ShootCommand.Single));
         mWorld.RunFrames(200);
-        Assert.Equal("激光枪 1/2 Shooting", ShooterWorld.Describe(ShooterWorld.Gun));
-        Assert.Empty(ShooterWorld.Clock.Tasks);
+        Assert.Equal("激光枪 1/2 Shooting", PlayWorld.Describe(PlayWorld.Gun));
+        Assert.Empty(PlayWorld.Clock.Tasks);
     }
 }

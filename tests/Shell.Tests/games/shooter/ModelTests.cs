@@ -4,7 +4,7 @@ namespace Vantorin.Tests;
 
 public sealed class ModelTests : IDisposable
 {
-    private readonly ShooterWorld mWorld = new();
+    private readonly PlayWorld mWorld = new();
 
     public void Dispose() => mWorld.Dispose();
 
@@ -18,12 +18,12 @@ public sealed class ModelTests : IDisposable
     public void Every_row_of_the_gun_table_is_found_under_its_name(
         string name, int magazine, float attack, float frequency, float distance, bool needBullet, float reload, string description)
     {
-        var row = ShooterWorld.Game.GetModel<IGunConfigModel>().GetItemByName(name);
+        var row = PlayWorld.Game.GetModel<IGunConfigModel>().GetItemByName(name);
 
         Assert.Equal(
             (name, magazine, attack, frequency, distance, needBullet, reload, description),
             (row.Name, row.BulletMaxCount, row.Attack, row.Frequency, row.ShootDistance, row.NeedBullet, row.ReloadSeconds, row.Description));
-        Assert.Same(row, ShooterWorld.Game.GetModel<IGunConfigModel>().GetItemByName(name));
+        Assert.Same(row, PlayWorld.Game.GetModel<IGunConfigModel>().GetItemByName(name));
     }
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class ModelTests : IDisposable
     [InlineData("火箭筒", 1)]
     [InlineData("霰弹枪", 1)]
     public void The_magazine_size_query_answers_the_rows_magazine(string name, int magazine) =>
-        Assert.Equal(magazine, ShooterWorld.Game.SendQuery(new MaxBulletCountQuery(name)));
+        Assert.Equal(magazine, PlayWorld.Game.SendQuery(new MaxBulletCountQuery(name)));
 
     [Theory]
     [InlineData("手枪 ")]
@@ -44,29 +44,29 @@ public sealed class ModelTests : IDisposable
     [InlineData("")]
     public void A_name_not_exactly_in_the_table_fails_with_key_not_found(string name)
     {
-        Assert.Throws<KeyNotFoundException>(() => ShooterWorld.Game.GetModel<IGunConfigModel>().GetItemByName(name));
-        Assert.Throws<KeyNotFoundException>(() => ShooterWorld.Game.SendQuery(new MaxBulletCountQuery(name)));
+        Assert.Throws<KeyNotFoundException>(() => PlayWorld.Game.GetModel<IGunConfigModel>().GetItemByName(name));
+        Assert.Throws<KeyNotFoundException>(() => PlayWorld.Game.SendQuery(new MaxBulletCountQuery(name)));
     }
 
     [Fact]
     public void A_new_game_starts_with_three_hit_points_no_kills_and_the_pistol_alone()
     {
-        Assert.Equal(3, ShooterWorld.HP.Value);
-        Assert.Equal(0, ShooterWorld.Kills.Value);
-        Assert.Equal("手枪 3/1 Idle", ShooterWorld.Describe(ShooterWorld.Gun));
-        Assert.Empty(ShooterWorld.Guns.GunInfos);
+        Assert.Equal(3, PlayWorld.HP.Value);
+        Assert.Equal(0, PlayWorld.Kills.Value);
+        Assert.Equal("手枪 3/1 Idle", PlayWorld.Describe(PlayWorld.Gun));
+        Assert.Empty(PlayWorld.Guns.GunInfos);
     }
 
     [Fact]
     public void The_architecture_object_is_one_per_world_and_its_clock_object_survives_scene_loads()
     {
-        var first = ShooterWorld.Game;
-        Assert.Same(first, ShooterWorld.Game);
+        var first = PlayWorld.Game;
+        Assert.Same(first, PlayWorld.Game);
         mWorld.Host.World.Scenes.Register("Elsewhere", _ => { });
 
         mWorld.Host.World.Scenes.Load("Elsewhere");
 
         Assert.NotNull(Engine.SceneObject.Find(TimeSystem.BehaviourObjectName));
-        Assert.Same(first, ShooterWorld.Game);
+        Assert.Same(first, PlayWorld.Game);
     }
 }

@@ -5,9 +5,9 @@ namespace Vantorin.Tests;
 
 public sealed class TimeSystemTests : IDisposable
 {
-    private readonly ShooterWorld mWorld = new();
+    private readonly PlayWorld mWorld = new();
     private readonly List<string> mFired = [];
-    private readonly ITimeSystem mTime = ShooterWorld.Game.GetSystem<ITimeSystem>();
+    private readonly ITimeSystem mTime = PlayWorld.Game.GetSystem<ITimeSystem>();
 
     public void Dispose() => mWorld.Dispose();
 
@@ -27,18 +27,18 @@ public sealed class TimeSystemTests : IDisposable
         mWorld.RunFrames(500);
         var addedAt = mTime.CurrentSeconds;
         Add("three", 3f);
-        Assert.Equal(DelayTaskState.NotStart, Assert.Single(ShooterWorld.Clock.Tasks).State);
+        Assert.Equal(DelayTaskState.NotStart, Assert.Single(PlayWorld.Clock.Tasks).State);
 
         mWorld.RunFrame();
-        var task = Assert.Single(ShooterWorld.Clock.Tasks);
-        Assert.Equal((DelayTaskState.Started, addedAt + ShooterWorld.Step), (task.State, task.StartSeconds));
+        var task = Assert.Single(PlayWorld.Clock.Tasks);
+        Assert.Equal((DelayTaskState.Started, addedAt + PlayWorld.Step), (task.State, task.StartSeconds));
         Assert.Equal(task.StartSeconds + 3f, task.FinishSeconds);
 
         Assert.True(mWorld.Host.RunUntil(() => mFired.Count > 0, 1000));
         Assert.True(mTime.CurrentSeconds >= task.FinishSeconds);
-        Assert.True(mTime.CurrentSeconds - ShooterWorld.Step < task.FinishSeconds);
+        Assert.True(mTime.CurrentSeconds - PlayWorld.Step < task.FinishSeconds);
         Assert.Equal((DelayTaskState.Finish, null), (task.State, task.OnFinish));
-        Assert.Empty(ShooterWorld.Clock.Tasks);
+        Assert.Empty(PlayWorld.Clock.Tasks);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class TimeSystemTests : IDisposable
         mWorld.RunFrames(200);
         Assert.Equal(["zero@0.00"], mFired);
         Assert.Equal(0f, mTime.CurrentSeconds);
-        Assert.Equal(DelayTaskState.Started, Assert.Single(ShooterWorld.Clock.Tasks).State);
+        Assert.Equal(DelayTaskState.Started, Assert.Single(PlayWorld.Clock.Tasks).State);
 
         Time.TimeScale = 1f;
         mWorld.RunFrames(24);
@@ -116,7 +116,7 @@ public sealed class TimeSystemTests : IDisposable
 
         mWorld.RunFrames(100);
         Assert.Equal(1, failures);
-        var stuck = Assert.Single(ShooterWorld.Clock.Tasks);
+        var stuck = Assert.Single(PlayWorld.Clock.Tasks);
         Assert.Equal(DelayTaskState.Finish, stuck.State);
         Assert.NotNull(stuck.OnFinish);
     }
@@ -128,7 +128,7 @@ public sealed class TimeSystemTests : IDisposable
         mTime.AddDelayTask(0f, null!);
         mWorld.RunFrames(3);
         Assert.Single(log.Texts(LogLevel.Error));
-        Assert.Equal(DelayTaskState.Finish, Assert.Single(ShooterWorld.Clock.Tasks).State);
+        Assert.Equal(DelayTaskState.Finish, Assert.Single(PlayWorld.Clock.Tasks).State);
     }
 
     [Theory]

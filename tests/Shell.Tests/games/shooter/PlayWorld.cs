@@ -7,13 +7,13 @@ namespace Vantorin.Tests;
 /// A headless world for the platformer: one fixed step of 0.02 s per frame, a seeded random range, and the
 /// scenes the commands load registered as empty code scenes that count their loads.
 /// </summary>
-internal sealed class ShooterWorld : IDisposable
+internal sealed class PlayWorld : IDisposable
 {
     public const float Step = 0.02f;
 
     private readonly Dictionary<string, int> mLoads = new(StringComparer.Ordinal);
 
-    public ShooterWorld(int seed = 12, params string[] countedScenes)
+    public PlayWorld(int seed = 12, params string[] countedScenes)
     {
         Host = new HeadlessHost(new EngineSettings { RandomSeed = seed }, new FixedDeltaClock(Step));
         foreach (var name in countedScenes.Length == 0 ? ["GameOver"] : countedScenes)
