@@ -20,6 +20,12 @@ public sealed class Trigger2DCheck : SceneComponent
         return ((1 << obj.Layer) & mask) > 0;
     }
 
+    /// <summary>
+    /// A sensor that was off heard none of its exits, and a clone copies its original's count: either way the
+    /// overlaps it has now are reported after the next step, so it counts from nothing.
+    /// </summary>
+    protected override void OnEnable() => EnterCount = 0;
+
     protected override void OnTriggerEntered(Collider other)
     {
         if (IsInLayerMask(other.SceneObject, TargetLayers))
