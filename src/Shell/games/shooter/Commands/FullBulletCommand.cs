@@ -1,21 +1,7 @@
-using Framework.Architecture;
-
 namespace Vantorin;
 
 /// <summary>A supply station: every held gun's magazine full.</summary>
-public sealed class FullBulletCommand : ArchitectureCommand
+public sealed class FullBulletCommand : HeldGunsCommand
 {
-    protected override void OnExecute()
-    {
-        var gunSystem = GetSystem<IGunSystem>();
-        var table = GetModel<IGunConfigModel>();
-        Fill(gunSystem.CurrentGun, table);
-        foreach (var carried in gunSystem.GunInfos)
-        {
-            Fill(carried, table);
-        }
-    }
-
-    private static void Fill(GunInfo gun, IGunConfigModel table) =>
-        gun.BulletCountInGun.Value = table.GetItemByName(gun.Name.Value).BulletMaxCount;
+    protected override void Apply(GunInfo gun, GunConfigItem row) => gun.BulletCountInGun.Value = row.BulletMaxCount;
 }
