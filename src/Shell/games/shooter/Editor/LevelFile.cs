@@ -54,11 +54,19 @@ public static class LevelFile
     public static byte[] ToBytes(XmlDocument document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        var settings = new XmlWriterSettings { Encoding = s_utf8, Indent = true, NewLineChars = "\n" };
         using var buffer = new MemoryStream();
+
+        // The writers put their own encoding's name ("utf-8") in a declaration they write, so the document's own
+        // declaration goes out as it stands ("UTF-8") and the writer writes the elements after it.
+        if (document.FirstChild is XmlDeclaration declaration)
+        {
+            buffer.Write(s_utf8.GetBytes(declaration.OuterXml + "\n"));
+        }
+
+        var settings = new XmlWriterSettings { Encoding = s_utf8, Indent = true, NewLineChars = "\n", OmitXmlDeclaration = true };
         using (var writer = XmlWriter.Create(buffer, settings))
         {
-            document.Save(writer);
+            document.DocumentElement?.WriteTo(writer);
         }
 
         return buffer.ToArray();
