@@ -1,9 +1,9 @@
 namespace Vantorin.Tests;
 
 /// <summary>A fresh folder under the system's temporary folder, deleted with everything in it when disposed.</summary>
-internal sealed class TempFolder : IDisposable
+internal sealed class ScratchFolder : IDisposable
 {
-    public TempFolder(string name)
+    public ScratchFolder(string name)
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shooter-tests", $"{name}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path);

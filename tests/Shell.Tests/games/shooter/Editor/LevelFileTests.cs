@@ -12,7 +12,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_saved_level_is_the_declaration_the_root_and_one_item_per_record_in_order()
     {
-        using var folder = new TempFolder("level-xml");
+        using var folder = new ScratchFolder("level-xml");
         Item[] items = [new("Ground", 3f, -2f), new("Player", 0f, 0f), new("Ground", -0f, 12f), new("Marker", 2.5f, -0.25f)];
 
         var path = LevelFile.SaveNew(folder.Path, LevelFile.Build(items), Afternoon);
@@ -33,7 +33,7 @@ public sealed class LevelFileTests
     [Fact]
     public void An_empty_level_is_the_declaration_and_an_empty_root()
     {
-        using var folder = new TempFolder("level-empty");
+        using var folder = new ScratchFolder("level-empty");
 
         var path = LevelFile.SaveNew(folder.Path, LevelFile.Build([]), Afternoon);
 
@@ -43,7 +43,7 @@ public sealed class LevelFileTests
     [Fact]
     public void The_file_is_named_by_the_local_time_on_the_24_hour_clock()
     {
-        using var folder = new TempFolder("level-name");
+        using var folder = new ScratchFolder("level-name");
 
         var afternoon = LevelFile.SaveNew(folder.Path, LevelFile.Build([]), Afternoon);
         var night = LevelFile.SaveNew(folder.Path, LevelFile.Build([]), Afternoon.AddHours(-12));
@@ -55,7 +55,7 @@ public sealed class LevelFileTests
     [Fact]
     public void Saves_in_the_same_second_give_new_files_and_never_replace_an_earlier_one()
     {
-        using var folder = new TempFolder("level-same-second");
+        using var folder = new ScratchFolder("level-same-second");
         var first = LevelFile.SaveNew(folder.Path, LevelFile.Build([new Item("Ground", 1f, 1f)]), Afternoon);
 
         var second = LevelFile.SaveNew(folder.Path, LevelFile.Build([new Item("Ground", 2f, 2f)]), Afternoon);
@@ -72,7 +72,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_folder_that_cannot_be_written_fails_the_save_without_leaving_a_file()
     {
-        using var folder = new TempFolder("level-missing");
+        using var folder = new ScratchFolder("level-missing");
         var missing = folder.Combine("absent");
 
         Assert.ThrowsAny<IOException>(() => LevelFile.SaveNew(missing, LevelFile.Build([]), Afternoon));
@@ -82,7 +82,7 @@ public sealed class LevelFileTests
     [Fact]
     public void The_listing_keeps_paths_ending_in_lower_case_xml_and_a_missing_folder_lists_nothing()
     {
-        using var folder = new TempFolder("level-list");
+        using var folder = new ScratchFolder("level-list");
         foreach (var name in new[] { "b.xml", "a.xml", "noDotxml", "upper.XML", "level.xml.tmp", "notes.txt", "c.Xml" })
         {
             File.WriteAllText(folder.Combine(name), "<Level />");
@@ -136,7 +136,7 @@ public sealed class LevelFileTests
     [Fact]
     public void Parsing_refuses_a_document_type_definition_and_does_not_read_an_external_entity()
     {
-        using var folder = new TempFolder("level-dtd");
+        using var folder = new ScratchFolder("level-dtd");
         var secret = folder.Combine("secret.txt");
         File.WriteAllText(secret, "SECRET");
         var xml = $"<?xml version=\"1.0\"?><!DOCTYPE Level [<!ENTITY e SYSTEM \"file://{secret}\">]><Level><LevelItem name=\"&e;\" x=\"0\" y=\"0\" /></Level>";
@@ -157,7 +157,7 @@ public sealed class LevelFileTests
     [Fact]
     public void Reading_drops_a_byte_order_mark_and_refuses_a_file_over_the_size_cap()
     {
-        using var folder = new TempFolder("level-read");
+        using var folder = new ScratchFolder("level-read");
         var marked = folder.Combine("marked.xml");
         File.WriteAllBytes(marked, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("<Level />")]);
         var large = folder.Combine("large.xml");
