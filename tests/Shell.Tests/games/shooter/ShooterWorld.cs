@@ -51,7 +51,13 @@ internal sealed class ShooterWorld : IDisposable
         Gui.Skin = new GuiSkin
         {
             Label = new GuiStyle { Background = new ColorRgba(0.5f, 0f, 0.5f), Padding = 0f },
-            Button = new GuiStyle { Background = new ColorRgba(0f, 0.5f, 0.5f), Alignment = TextAlignment.MiddleCenter },
+            Button = new GuiStyle
+            {
+                Background = new ColorRgba(0f, 0.5f, 0.5f),
+                HoverBackground = new ColorRgba(0f, 0.6f, 0.6f),
+                ActiveBackground = new ColorRgba(0f, 0.4f, 0.4f),
+                Alignment = TextAlignment.MiddleCenter,
+            },
         };
     }
 
