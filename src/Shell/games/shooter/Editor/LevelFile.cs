@@ -17,7 +17,7 @@ public static class LevelFile
     public const string ItemName = "LevelItem";
 
     /// <summary>The largest level file read, in bytes (and in characters of a text given to the parser).</summary>
-    public const int MaxSize = 2 * 1024 * 1024;
+    public const int MaxSize = 128 * 1024;
 
     /// <summary>Local date and time of the save on the 24-hour clock.</summary>
     public const string TimeFormat = "yyyyMMddHHmmss";
