@@ -1,11 +1,11 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Physics.Backend;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// The physics of one world, stepped at the fixed step after the fixed-update hooks. Bodies and colliders
+/// The physics of one world, a service of that world, stepped at the fixed step after the fixed-update hooks. Bodies and colliders
 /// only register and unregister themselves; the backend world is brought in line with them at one point,
 /// <see cref="Sync"/>, at the start of each step and before each query. So additions and removals made in
 /// callbacks, or anywhere else in the frame, never meet a locked backend.
@@ -18,8 +18,6 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private const float GeometryTolerance = 1e-5f;
     private const float DegreesToRadians = MathF.PI / 180f;
 
-    private static readonly ConditionalWeakTable<World, PhysicsSystem> s_systems = [];
-
     private readonly PhysicsBackend _backend;
     private readonly Dictionary<PhysicsBody, BodyRecord> _bodyRecords = [];
     private readonly Dictionary<SceneObject, BodyRecord> _staticRecords = [];
@@ -28,12 +26,9 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private readonly List<ShapeRecord> _shapes = [];
     private List<ContactChange> _changes = [];
     private List<ContactChange> _delivering = [];
+    private readonly Dictionary<ContactPair, int> _openEnds = [];
 
-    private PhysicsSystem(World world)
-    {
-        _backend = new PhysicsBackend(DefaultGravity, OnContactChange);
-        world.AddFixedStepSystem(this);
-    }
+    private PhysicsSystem() => _backend = new PhysicsBackend(DefaultGravity, OnContactChange);
 
     public Vector2 Gravity
     {
@@ -41,11 +36,11 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         set => _backend.Gravity = value;
     }
 
-    /// <summary>The world's physics, installed on first use.</summary>
-    public static PhysicsSystem For(World world) => s_systems.GetValue(world, static w => new PhysicsSystem(w));
+    /// <summary>The world's physics, a service of the world added on first use; as a fixed-step system it steps from then on.</summary>
+    public static PhysicsSystem For(World world) => world.Services.GetOrAdd(static _ => new PhysicsSystem());
 
     /// <summary>The world's physics if anything has used it yet.</summary>
-    public static PhysicsSystem? Find(World world) => s_systems.TryGetValue(world, out var system) ? system : null;
+    public static PhysicsSystem? Find(World world) => world.Services.TryGet<PhysicsSystem>(out var system) ? system : null;
 
     public void Add(PhysicsBody body)
     {
@@ -334,14 +329,8 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         }
     }
 
-    private void OnContactChange(ContactChange change)
-    {
-        // Only solid contacts that begin and trigger overlaps that begin or end have a hook.
-        if (change.IsTrigger || change.Begins)
-        {
-            _changes.Add(change);
-        }
-    }
+    // Ends are kept too, solid ones included: an end followed by a begin of the same pair is no change at all.
+    private void OnContactChange(ContactChange change) => _changes.Add(change);
 
     private void Deliver()
     {
@@ -352,13 +341,44 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
         // Changes made while delivering (a removal applied by a query) wait for the next step.
         (_delivering, _changes) = (_changes, _delivering);
+        MarkContinuedContacts(CollectionsMarshal.AsSpan(_delivering));
         foreach (var change in _delivering)
         {
+            // Only solid contacts that begin and trigger overlaps that begin or end have a hook.
+            if (change.Continued || (!change.IsTrigger && !change.Begins))
+            {
+                continue;
+            }
+
             DeliverTo(change.A, change.B, change);
             DeliverTo(change.B, change.A, change);
         }
 
         _delivering.Clear();
+    }
+
+    /// <summary>
+    /// A shape made again (mirrored, scaled, moved under its body, changed layer) leaves the backend and comes
+    /// back: its contacts end when the old shape goes and begin again when the step finds the new one. Where
+    /// the same pair ends and then begins again, the overlap never stopped, and neither change is reported.
+    /// </summary>
+    private void MarkContinuedContacts(Span<ContactChange> changes)
+    {
+        for (var i = 0; i < changes.Length; i++)
+        {
+            var pair = ContactPair.Of(changes[i]);
+            if (!changes[i].Begins)
+            {
+                _openEnds[pair] = i;
+            }
+            else if (_openEnds.Remove(pair, out var end))
+            {
+                changes[end].Continued = true;
+                changes[i].Continued = true;
+            }
+        }
+
+        _openEnds.Clear();
     }
 
     private static void DeliverTo(Collider self, Collider other, ContactChange change)

@@ -15,6 +15,9 @@ public class TimeSystem : ArchitectureSystem, ITimeSystem
 
     public virtual float CurrentSeconds { get; private set; }
 
+    /// <summary>The tasks in the list, fired ones that failed included.</summary>
+    internal IReadOnlyCollection<DelayTask> Tasks => mDelayTasks;
+
     protected override void OnInit()
     {
         var updater = new SceneObject(BehaviourObjectName);
