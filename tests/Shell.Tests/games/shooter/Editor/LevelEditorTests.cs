@@ -120,7 +120,8 @@ public sealed class LevelEditorTests
 
         Assert.Equal([("Player", 0f, 0f), ("Player", 1f, 0f), ("Ground", 3f, 0f)], editor.Items());
         var tints = editor.Editor.Transform.Children.Select(c => c.Owner.GetComponent<SpriteDrawer>()!.Color).ToList();
-        Assert.Equal([new ColorRgba(0f, 1f, 1f, 1f), new ColorRgba(0f, 1f, 1f, 1f), ColorRgba.White], tints);
+        var ownColour = Engine.Resources.BuiltInResources.Load<Engine.Documents.ObjectTemplate>("Ground")!.Instantiate().GetComponent<SpriteDrawer>()!.Color;
+        Assert.Equal([new ColorRgba(0f, 1f, 1f, 1f), new ColorRgba(0f, 1f, 1f, 1f), ownColour], tints);
     }
 
     [Fact]

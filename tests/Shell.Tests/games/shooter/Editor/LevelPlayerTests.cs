@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Engine;
 using Xunit;
 using Item = Vantorin.LevelEditor.LevelItemInfo;
@@ -107,6 +108,33 @@ public sealed class LevelPlayerTests
         Assert.Equal(
             [("Ground", new Vector3(0f, -3f, 0f)), ("Ground", new Vector3(1f, -3f, 0f)), ("Ground", new Vector3(2f, -3f, 0f)), ("Ground", new Vector3(-6f, 4f, 0f))],
             Placed());
+    }
+
+    [Fact]
+    public void Every_player_start_mark_drawn_in_the_editor_becomes_a_player_standing_on_the_saved_ground()
+    {
+        using var editor = new EditorWorld();
+        editor.Drag((-3f, -2f), (-2f, -2f), (-1f, -2f), (0f, -2f), (1f, -2f), (2f, -2f), (3f, -2f));
+        editor.ClickButton("主角");
+        editor.Drag((-2f, 0f));
+        editor.Drag((2f, 0f));
+        var path = editor.Editor.Save();
+        Assert.Equal(2, Regex.Count(File.ReadAllText(path!), "name=\"Player\""));
+        var world = editor.World;
+
+        world.Load("LevelPlayer");
+        world.Click(world.Recorder.Controls()[0].Rect);
+        world.Host.RunFrames(120);
+
+        var players = Player.Transform.Children.Select(c => c.Owner).Where(o => o.Name == "Player").ToList();
+        Assert.Equal(2, players.Count);
+        Assert.All(players, p => Assert.Equal("Player", p.Tag));
+        Assert.All(players, p => Assert.NotNull(p.GetComponent<global::Vantorin.Player>()));
+        Assert.Equal([-2f, 2f], players.Select(p => MathF.Round(p.Transform.Position.X, 3)));
+
+        // They fell from their marks onto the row of tiles and stay above it.
+        Assert.All(players, p => Assert.InRange(p.Transform.Position.Y, -1.6f, -0.4f));
+        Assert.Equal(7, Player.Transform.Children.Count(c => c.Owner.Name == "Ground"));
     }
 
     [Fact]
