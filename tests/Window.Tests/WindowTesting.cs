@@ -24,14 +24,14 @@ internal static class WindowTesting
     }
 
     /// <summary>A window over the test's own data folders; the built-in data is the output's Resources unless given.</summary>
-    public static WindowHost Open(string title, string? builtInDataFolder = null)
+    public static WindowHost Open(string title, string? builtInDataFolder = null, int width = Width, int height = Height)
     {
         var settings = new EngineSettings
         {
             BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             PersistentDataFolder = TempFolder("data"),
         };
-        return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height }, settings);
+        return new WindowHost(new WindowOptions { Title = title, Width = width, Height = height }, settings);
     }
 
     /// <summary>The built-in white shapes (64 pixels square, one world unit each): block, circle, and triangle with its apex up.</summary>
