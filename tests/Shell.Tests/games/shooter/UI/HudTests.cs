@@ -79,4 +79,17 @@ public sealed class HudTests
 
         Assert.Equal(label, world.Recorder.Texts.First());
     }
+
+    [Fact]
+    public void A_destroyed_HUD_stops_listening_for_gun_changes()
+    {
+        using var world = StartHud();
+        SceneObject.Find("HUD")!.Destroy();
+        world.Host.RunFrame();
+
+        // A handler left behind would read the systems the HUD dropped and fail the pick-up.
+        Vantorin.Instance.SendCommand(new PickGunCommand("冲锋枪", 30, 0));
+
+        Assert.Equal("冲锋枪", Vantorin.Instance.GetSystem<IGunSystem>().CurrentGun.Name.Value);
+    }
 }
