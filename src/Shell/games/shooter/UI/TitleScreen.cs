@@ -20,10 +20,14 @@ public abstract class TitleScreen : SceneComponent
     /// <summary>The scene the button loads.</summary>
     protected abstract string NextScene { get; }
 
-    /// <summary>The title's rectangle on a screen of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
-    protected abstract RectF TitleRect(int width, int height);
+    /// <summary>
+    /// The title's rectangle on a screen of <paramref name="width"/> by <paramref name="height"/> pixels: 600 by 100
+    /// centred on the screen, unless the page says otherwise.
+    /// </summary>
+    protected virtual RectF TitleRect(int width, int height) => new((width / 2f) - 300f, (height / 2f) - 50f, 600f, 100f);
 
-    protected abstract RectF ButtonRect(int width, int height);
+    /// <summary>The button's rectangle: 300 by 100, centred 150 pixels below the screen's centre, unless the page says otherwise.</summary>
+    protected virtual RectF ButtonRect(int width, int height) => new((width / 2f) - 150f, (height / 2f) + 100f, 300f, 100f);
 
     protected override void OnGuiPass()
     {

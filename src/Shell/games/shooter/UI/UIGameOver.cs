@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Vantorin;
 
 /// <summary>The game-over screen: back to the start screen.</summary>
@@ -12,8 +10,4 @@ public sealed class UIGameOver : TitleScreen
     protected override string ButtonText => "回到首页";
 
     protected override string NextScene => "GameStart";
-
-    protected override RectF TitleRect(int width, int height) => new((width / 2f) - 300f, (height / 2f) - 50f, 600f, 100f);
-
-    protected override RectF ButtonRect(int width, int height) => new((width / 2f) - 150f, (height / 2f) + 100f, 300f, 100f);
 }
