@@ -9,9 +9,6 @@ internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
 
-    // The error the runtime reports when the lock is held (the same number on every system).
-    private const int SharingViolation = 32;
-
     private readonly FileStream _file;
 
     private DataFolderLock(FileStream file) => _file = file;
@@ -43,7 +40,7 @@ internal sealed class DataFolderLock : IDisposable
             refusal = $"The data folder '{folder}' cannot be used ({PathChecks.Reason(ex)}).";
             return null;
         }
-        catch (IOException ex) when ((ex.HResult & 0xFFFF) == SharingViolation)
+        catch (IOException ex) when (IsHeldElsewhere(ex))
         {
             heldElsewhere = true;
             refusal = $"The data folder '{folder}' is in use by another running instance; give this one its own with --data.";
@@ -57,4 +54,13 @@ internal sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => _file.Dispose();
+
+    /// <summary>
+    /// Whether the open failed because another process holds the lock. The runtime reports it with the system's own
+    /// number: the lock call's "would block" (11 on Linux, 35 on macOS), or a sharing violation (32) on Windows.
+    /// </summary>
+    private static bool IsHeldElsewhere(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) == 32
+        : OperatingSystem.IsMacOS() ? ex.HResult == 35
+        : ex.HResult == 11;
 }

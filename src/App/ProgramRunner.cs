@@ -42,7 +42,7 @@ internal static class ProgramRunner
                 fileLog?.Write(new LogEntry(LogLevel.Error, line));
             }
 
-#pragma warning disable CA1031 // the program's last word on an error nothing else caught: one line, the details in the log file
+            // The program's last word on an error nothing else caught: one line, the details in the log file.
             try
             {
                 return RunChecked(options, httpHost, Refuse);
@@ -53,7 +53,6 @@ internal static class ProgramRunner
                 Refuse($"The program stopped on an unexpected error: {ex.GetType().Name}: {ex.Message}");
                 return ExitCodes.Failed;
             }
-#pragma warning restore CA1031
         }
     }
 
@@ -132,6 +131,8 @@ internal static class ProgramRunner
             refuse(lockRefusal);
             return heldElsewhere ? ExitCodes.DataFolderInUse : ExitCodes.BadArguments;
         }
+
+        Log.Info($"Data folder: {settings.PersistentDataFolder}");
 
         using var host = HostFactory.Create(options, settings, out var refusal);
         if (host is null)
