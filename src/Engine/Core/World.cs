@@ -58,12 +58,11 @@ public sealed partial class World : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         s_current = this;
-        SpritePass = new SpritePass(this);
-        WidgetPass = new WidgetPass(this);
-        GuiState = new GuiState(this);
-        AddDrawPass(DrawOrder.Sprites, SpritePass.Draw);
-        AddDrawPass(DrawOrder.Widgets, WidgetPass.Run);
-        AddDrawPass(DrawOrder.Gui, RunGuiHooks);
+        Services = new WorldServices(this);
+        SpritePass = Services.Add(new SpritePass(this));
+        WidgetPass = Services.Add(new WidgetPass(this));
+        GuiState = Services.Add(new GuiState(this));
+        Services.Add(new GuiHookPass(this));
     }
 
     /// <summary>The running world.</summary>
@@ -72,6 +71,9 @@ public sealed partial class World : IDisposable
     public static bool IsRunning => s_current is not null;
 
     public EngineSettings Settings { get; }
+
+    /// <summary>The world's services: one home for the state of every subsystem that lives as long as the world.</summary>
+    public WorldServices Services { get; }
 
     public FrameTime Time { get; }
 
@@ -261,6 +263,8 @@ public sealed partial class World : IDisposable
             DestroyObjectNow(root);
         }
 
+        // Still the current world while its services go, so that their disposal can reach it.
+        Services.DisposeAll();
         if (s_current == this)
         {
             s_current = null;
@@ -465,7 +469,7 @@ public sealed partial class World : IDisposable
         public void Call(SceneComponent component) => component.OnGuiPass();
     }
 
-    private void RunGuiHooks()
+    internal void RunGuiHooks()
     {
         // The GUI runs one pass per mouse event of the frame, then the pass that draws.
         var passes = _gui.IsEmpty ? 0 : GuiState.BeginFrame();
