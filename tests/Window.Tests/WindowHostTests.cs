@@ -37,9 +37,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(null, WindowHost.DefaultFrameRate)]
-    [InlineData(-1, WindowHost.DefaultFrameRate)]
-    [InlineData(0, WindowHost.DefaultFrameRate)]
+    [InlineData(null, AppServices.DefaultTargetFrameRate)]
+    [InlineData(-1, AppServices.DefaultTargetFrameRate)]
+    [InlineData(0, AppServices.DefaultTargetFrameRate)]
     [InlineData(20, 20)]
     [InlineData(90, 90)]
     public void The_frames_keep_near_the_target_rate_and_60_a_second_when_none_is_set(int? target, int expected)
