@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -99,7 +100,7 @@ internal sealed class BundleFetch
 
         return arrived == 0
             ? "no data received within the time-out"
-            : $"stalled: {arrived} bytes in {window:0.##} s, below the floor of {floor} bytes per second";
+            : string.Create(CultureInfo.InvariantCulture, $"stalled: {arrived} bytes in {window:0.##} s, below the floor of {floor} bytes per second");
     }
 
     /// <summary>

@@ -9,8 +9,9 @@ public sealed class EngineSettings
     public string BuiltInDataFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>
-    /// Writable data kept between runs (cache, stored settings, level files). The default is worked out when first read and nothing is created for it here: a host given its own folder
-    /// touches no other place, and the folder itself is made by whoever writes into it first.
+    /// Writable data kept between runs (cache, stored settings, level files). The default is worked out when first
+    /// read and nothing is created for it here: a host given its own folder touches no other place, and the folder
+    /// itself is made by whoever writes into it first.
     /// </summary>
     public string PersistentDataFolder
     {
