@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Window;
+using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 using static Window.Tests.PixelChecks;
@@ -8,7 +9,7 @@ using static Window.Tests.PixelChecks;
 namespace Window.Tests;
 
 /// <summary>The platformer's play scene with its HUD, and its level editor painted through the display's own mouse.</summary>
-public sealed class ShooterSceneTests(ITestOutputHelper output)
+public sealed class ShooterSceneTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
@@ -17,19 +18,36 @@ public sealed class ShooterSceneTests(ITestOutputHelper output)
     // Scene documents find their component types among the loaded code modules: load the shell's.
     private static readonly System.Reflection.Assembly s_shell = typeof(global::Vantorin.LevelEditor).Assembly;
 
+    private readonly TempFolder _folder = new("shooter-window-tests");
+
+    public void Dispose() => _folder.Dispose();
+
+    /// <summary>Where a screenshot goes; with WINDOW_TEST_SHOTS set, a copy is kept in that folder to be looked at.</summary>
+    private string Shot(string name) => _folder.File(name);
+
+    private void Keep(string shot)
+    {
+        output.WriteLine(shot);
+        if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+        }
+    }
+
     [SkippableFact]
     public void The_game_scene_shows_the_level_under_the_six_HUD_labels()
     {
         WindowTesting.RequireDisplay();
         Assert.NotNull(s_shell);
-        var shot = Path.Combine(WindowTesting.TempFolder("shooter-game"), "game.png");
+        var shot = Shot("shooter-game.png");
         using var log = CaptureLogSink.Attach();
-        using var host = WindowTesting.Open("shooter game", width: Width, height: Height);
+        using var host = WindowTesting.Open("shooter game", _folder, width: Width, height: Height);
         host.World.Scenes.Load("Game");
 
         host.RunFrames(30);
         host.SaveScreenshot(shot);
-        output.WriteLine(shot);
+        Keep(shot);
         var image = Png.Load(shot);
 
         Assert.Equal((Width, Height), (image.Width, image.Height));
@@ -54,9 +72,9 @@ public sealed class ShooterSceneTests(ITestOutputHelper output)
         Xdotool.Require();
         Assert.NotNull(s_shell);
         const string title = "shooter level editor";
-        var shot = Path.Combine(WindowTesting.TempFolder("shooter-editor"), "editor.png");
+        var shot = Shot("shooter-editor.png");
         using var log = CaptureLogSink.Attach();
-        using var host = WindowTesting.Open(title, width: Width, height: Height);
+        using var host = WindowTesting.Open(title, _folder, width: Width, height: Height);
         host.World.App.TargetFrameRate = 120;
         host.World.Scenes.Load("LevelEditor");
         host.RunFrames(5);
@@ -82,7 +100,7 @@ public sealed class ShooterSceneTests(ITestOutputHelper output)
         MoveTo(host, window, ScreenOf(4f, 2f));
         host.RunFrames(5);
         host.SaveScreenshot(shot);
-        output.WriteLine(shot);
+        Keep(shot);
         var image = Png.Load(shot);
 
         var editor = SceneObject.Find("LevelEditor")!;

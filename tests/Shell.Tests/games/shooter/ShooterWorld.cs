@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using TestSupport;
 
 namespace Vantorin.Tests;
 
@@ -9,7 +10,7 @@ namespace Vantorin.Tests;
 /// </summary>
 internal sealed class ShooterWorld : IDisposable
 {
-    private readonly ScratchFolder mData = new("shooter-data");
+    private readonly TempFolder mData = new("shooter-data");
 
     public ShooterWorld(int width = 1280, int height = 720)
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml;
+using TestSupport;
 using Xunit;
 using Item = Vantorin.LevelEditor.LevelItemInfo;
 
@@ -12,7 +13,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_saved_level_is_the_declaration_the_root_and_one_item_per_record_in_order()
     {
-        using var folder = new ScratchFolder("level-xml");
+        using var folder = new TempFolder("level-xml");
         Item[] items = [new("Ground", 3f, -2f), new("Player", 0f, 0f), new("Ground", -0f, 12f), new("Marker", 2.5f, -0.25f)];
 
         var path = LevelFile.SaveNew(folder.Path, LevelFile.Build(items), Afternoon);
@@ -33,7 +34,7 @@ public sealed class LevelFileTests
     [Fact]
     public void An_empty_level_is_the_declaration_and_an_empty_root()
     {
-        using var folder = new ScratchFolder("level-empty");
+        using var folder = new TempFolder("level-empty");
 
         var path = LevelFile.SaveNew(folder.Path, LevelFile.Build([]), Afternoon);
 
@@ -43,27 +44,27 @@ public sealed class LevelFileTests
     [Fact]
     public void The_file_is_named_by_the_local_time_on_the_24_hour_clock()
     {
-        using var folder = new ScratchFolder("level-name");
+        using var folder = new TempFolder("level-name");
 
         var afternoon = LevelFile.SaveNew(folder.Path, LevelFile.Build([]), Afternoon);
         var night = LevelFile.SaveNew(folder.Path, LevelFile.Build([]), Afternoon.AddHours(-12));
 
-        Assert.Equal(folder.Combine("20260307130509.xml"), afternoon);
-        Assert.Equal(folder.Combine("20260307010509.xml"), night);
+        Assert.Equal(folder.File("20260307130509.xml"), afternoon);
+        Assert.Equal(folder.File("20260307010509.xml"), night);
     }
 
     [Fact]
     public void Saves_in_the_same_second_give_new_files_and_never_replace_an_earlier_one()
     {
-        using var folder = new ScratchFolder("level-same-second");
+        using var folder = new TempFolder("level-same-second");
         var first = LevelFile.SaveNew(folder.Path, LevelFile.Build([new Item("Ground", 1f, 1f)]), Afternoon);
 
         var second = LevelFile.SaveNew(folder.Path, LevelFile.Build([new Item("Ground", 2f, 2f)]), Afternoon);
         var third = LevelFile.SaveNew(folder.Path, LevelFile.Build([new Item("Ground", 3f, 3f)]), Afternoon);
 
         Assert.Equal(["20260307130509-2.xml", "20260307130509-3.xml", "20260307130509.xml"], [.. Directory.GetFiles(folder.Path).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal)]);
-        Assert.Equal(folder.Combine("20260307130509-2.xml"), second);
-        Assert.Equal(folder.Combine("20260307130509-3.xml"), third);
+        Assert.Equal(folder.File("20260307130509-2.xml"), second);
+        Assert.Equal(folder.File("20260307130509-3.xml"), third);
         Assert.Contains("x=\"1\"", File.ReadAllText(first), StringComparison.Ordinal);
         Assert.Contains("x=\"2\"", File.ReadAllText(second), StringComparison.Ordinal);
         Assert.Contains("x=\"3\"", File.ReadAllText(third), StringComparison.Ordinal);
@@ -72,8 +73,8 @@ public sealed class LevelFileTests
     [Fact]
     public void A_folder_that_cannot_be_written_fails_the_save_without_leaving_a_file()
     {
-        using var folder = new ScratchFolder("level-missing");
-        var missing = folder.Combine("absent");
+        using var folder = new TempFolder("level-missing");
+        var missing = folder.File("absent");
 
         Assert.ThrowsAny<IOException>(() => LevelFile.SaveNew(missing, LevelFile.Build([]), Afternoon));
         Assert.False(Directory.Exists(missing));
@@ -82,16 +83,16 @@ public sealed class LevelFileTests
     [Fact]
     public void The_listing_keeps_paths_ending_in_lower_case_xml_and_a_missing_folder_lists_nothing()
     {
-        using var folder = new ScratchFolder("level-list");
+        using var folder = new TempFolder("level-list");
         foreach (var name in new[] { "b.xml", "a.xml", "noDotxml", "upper.XML", "level.xml.tmp", "notes.txt", "c.Xml" })
         {
-            File.WriteAllText(folder.Combine(name), "<Level />");
+            File.WriteAllText(folder.File(name), "<Level />");
         }
 
-        Directory.CreateDirectory(folder.Combine("folder.xml"));
+        Directory.CreateDirectory(folder.File("folder.xml"));
 
-        Assert.Equal([folder.Combine("a.xml"), folder.Combine("b.xml"), folder.Combine("noDotxml")], LevelFile.List(folder.Path));
-        Assert.Empty(LevelFile.List(folder.Combine("absent")));
+        Assert.Equal([folder.File("a.xml"), folder.File("b.xml"), folder.File("noDotxml")], LevelFile.List(folder.Path));
+        Assert.Empty(LevelFile.List(folder.File("absent")));
     }
 
     [Theory]
@@ -136,8 +137,8 @@ public sealed class LevelFileTests
     [Fact]
     public void Parsing_refuses_a_document_type_definition_and_does_not_read_an_external_entity()
     {
-        using var folder = new ScratchFolder("level-dtd");
-        var secret = folder.Combine("secret.txt");
+        using var folder = new TempFolder("level-dtd");
+        var secret = folder.File("secret.txt");
         File.WriteAllText(secret, "SECRET");
         var xml = $"<?xml version=\"1.0\"?><!DOCTYPE Level [<!ENTITY e SYSTEM \"file://{secret}\">]><Level><LevelItem name=\"&e;\" x=\"0\" y=\"0\" /></Level>";
 
@@ -157,17 +158,17 @@ public sealed class LevelFileTests
     [Fact]
     public void Reading_drops_a_byte_order_mark_and_refuses_a_file_over_the_size_cap()
     {
-        using var folder = new ScratchFolder("level-read");
-        var marked = folder.Combine("marked.xml");
+        using var folder = new TempFolder("level-read");
+        var marked = folder.File("marked.xml");
         File.WriteAllBytes(marked, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("<Level />")]);
-        var large = folder.Combine("large.xml");
+        var large = folder.File("large.xml");
         File.WriteAllBytes(large, new byte[LevelFile.MaxSize + 1]);
 
         Assert.Equal("<Level />", LevelFile.ReadText(marked, out var none));
         Assert.Null(none);
         Assert.Null(LevelFile.ReadText(large, out var tooLarge));
         Assert.Contains("larger than", tooLarge, StringComparison.Ordinal);
-        Assert.Null(LevelFile.ReadText(folder.Combine("gone.xml"), out var gone));
+        Assert.Null(LevelFile.ReadText(folder.File("gone.xml"), out var gone));
         Assert.NotNull(gone);
     }
 }
