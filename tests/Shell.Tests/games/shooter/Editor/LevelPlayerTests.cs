@@ -158,6 +158,7 @@ public sealed class LevelPlayerTests
         { "outside the folder", "<Level><LevelItem name=\"Ground\" x=\"1\" y=\"0\" /><LevelItem name=\"../Scenes/Secret\" x=\"2\" y=\"0\" /></Level>", 1, "item 2" },
         { "absolute path", "<Level><LevelItem name=\"/etc/passwd\" x=\"2\" y=\"0\" /></Level>", 0, "item 1" },
         { "backslash path", "<Level><LevelItem name=\"Ground\" x=\"1\" y=\"0\" /><LevelItem name=\"..\\Ground\" x=\"2\" y=\"0\" /></Level>", 1, "item 2" },
+        { "device name", "<Level><LevelItem name=\"Ground\" x=\"1\" y=\"0\" /><LevelItem name=\"NUL\" x=\"2\" y=\"0\" /></Level>", 1, "item 2" },
         { "unknown name", "<Level><LevelItem name=\"Ground\" x=\"1\" y=\"0\" /><LevelItem name=\"Nothing\" x=\"2\" y=\"0\" /></Level>", 1, "item 2" },
         { "not a template", "<Level><LevelItem name=\"Scenes/LevelPlayer\" x=\"2\" y=\"0\" /></Level>", 0, "item 1" },
         { "comment", "<Level><LevelItem name=\"Ground\" x=\"1\" y=\"0\" /><!-- note --><LevelItem name=\"Ground\" x=\"2\" y=\"0\" /></Level>", 1, "item 2" },
