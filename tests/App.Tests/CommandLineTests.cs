@@ -15,7 +15,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--http-host", "ftp://example")]
     [InlineData("--http-host", "http://127.0.0.1:8080/")]
     [InlineData("--headless", "--screenshot", "x.png")]
-    public void BadArgumentsExitWithTwo(params string[] arguments)
+    public void Bad_arguments_exit_with_two(params string[] arguments)
     {
         var outcome = ProgramProcess.Run(arguments);
         Assert.Equal(2, outcome.ExitCode);
@@ -25,7 +25,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("ftp://example")]
     [InlineData("http://127.0.0.1:8080/CDN")]
-    public void ABadContentServerAddressFromTheEnvironmentExitsWithTwo(string value)
+    public void A_bad_content_server_address_from_the_environment_exits_with_two(string value)
     {
         var outcome = ProgramProcess.Run(["--headless", "--frames", "1", "--data", _data], new Dictionary<string, string?> { ["GAME_HTTP_HOST"] = value });
         Assert.Equal(2, outcome.ExitCode);
@@ -33,14 +33,14 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunStopsAtItsFrameLimitAndExitsZero()
+    public void A_headless_run_stops_at_its_frame_limit_and_exits_zero()
     {
         var outcome = ProgramProcess.Run(["--headless", "--frames", "10", "--data", _data]);
         Assert.Equal(0, outcome.ExitCode);
     }
 
     [Fact]
-    public void WithoutADisplayTheWindowIsRefusedInOneLine()
+    public void Without_a_display_the_window_is_refused_in_one_line()
     {
         var outcome = ProgramProcess.Run(["--frames", "10", "--data", _data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(3, outcome.ExitCode);

@@ -23,6 +23,9 @@ internal static class WindowTesting
         return folder;
     }
 
+    /// <summary>The shell's built-in font, under the built-in data folder.</summary>
+    public const string FontPath = "Fonts/wqy-microhei.ttf";
+
     /// <summary>A window over the test's own data folders; the built-in data is the output's Resources unless given.</summary>
     public static WindowHost Open(string title, string? builtInDataFolder = null)
     {
@@ -31,7 +34,7 @@ internal static class WindowTesting
             BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             PersistentDataFolder = TempFolder("data"),
         };
-        return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height }, settings);
+        return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height, FontPath = FontPath }, settings);
     }
 
     /// <summary>The built-in white shapes (64 pixels square, one world unit each): block, circle, and triangle with its apex up.</summary>
