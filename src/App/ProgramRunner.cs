@@ -44,6 +44,8 @@ internal static class ProgramRunner
             return ExitCodes.NoDisplay;
         }
 
+        // The games' scenes start by name like the built-in ones.
+        GameScenes.RegisterAll(host.World.Scenes);
         if (!LoadFirstScene(host.World, options.Scene))
         {
             return ExitCodes.Failed;

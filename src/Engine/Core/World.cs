@@ -49,7 +49,6 @@ public sealed class World : IDisposable
         Cloner = new ObjectCloner(this);
         Frame = new FrameLoop(this);
         Scenes = new SceneManager(this);
-        Scenes.AddSource(new Resources.BuiltInSceneSource(this));
         Storage = new StoredSettings(Settings.PersistentDataFolder);
         Random = new RandomRange(Settings.RandomSeed);
         App = new AppServices(this);
