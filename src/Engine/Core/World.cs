@@ -72,6 +72,11 @@ public sealed class World : IDisposable
 
     public static bool IsRunning => s_current is not null;
 
+    /// <summary>The running world's service of type <typeparamref name="T"/>; null when no world runs or it has none.</summary>
+    public static T? FindService<T>()
+        where T : class =>
+        s_current is { } world && world.Services.TryGet<T>(out var service) ? service : null;
+
     public EngineSettings Settings { get; }
 
     /// <summary>The world's services: one home for the state of every subsystem that lives as long as the world.</summary>
