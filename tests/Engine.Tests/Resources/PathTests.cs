@@ -24,7 +24,7 @@ public sealed class PathTests
     [InlineData("aux.png")]
     [InlineData("COM1")]
     [InlineData("lpt9 .x")]
-    public void PathThatCouldLeaveTheFolderIsRefused(string path)
+    public void Path_that_could_leave_the_folder_is_refused(string path)
     {
         using var data = new TempData();
         data.WritePng("Block.png", 4, 4);
