@@ -12,8 +12,8 @@ internal sealed record Drawn(string Kind, RectF Rect, string? Text, Vector2 Posi
 /// </summary>
 internal sealed class GuiRecorder(int width, int height) : IRenderer
 {
-    private readonly NullRenderer mMeasure = new(width, height);
-    private List<Drawn> mFrame = [];
+    private readonly NullRenderer _measure = new(width, height);
+    private List<Drawn> _frame = [];
 
     public int ScreenWidth => width;
 
@@ -26,9 +26,9 @@ internal sealed class GuiRecorder(int width, int height) : IRenderer
 
     public IEnumerable<string> Texts => LastFrame.Where(d => d.Kind == "text").Select(d => d.Text!);
 
-    public void BeginFrame() => mFrame = [];
+    public void BeginFrame() => _frame = [];
 
-    public void EndFrame() => LastFrame = mFrame;
+    public void EndFrame() => LastFrame = _frame;
 
     public void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, ColorRgba tint)
     {
@@ -38,16 +38,16 @@ internal sealed class GuiRecorder(int width, int height) : IRenderer
     {
     }
 
-    public void DrawRectangle(RectF rect, ColorRgba color) => mFrame.Add(new Drawn("rectangle", rect, null, default, 0f, color));
+    public void DrawRectangle(RectF rect, ColorRgba color) => _frame.Add(new Drawn("rectangle", rect, null, default, 0f, color));
 
     public void DrawRectangleLines(RectF rect, float thickness, ColorRgba color)
     {
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, ColorRgba color) =>
-        mFrame.Add(new Drawn("text", default, text, position, fontSize, color));
+        _frame.Add(new Drawn("text", default, text, position, fontSize, color));
 
-    public Vector2 MeasureText(string text, float fontSize) => mMeasure.MeasureText(text, fontSize);
+    public Vector2 MeasureText(string text, float fontSize) => _measure.MeasureText(text, fontSize);
 
     /// <summary>
     /// Each control of the last frame as its box and its text: a box is a filled rectangle, so the skin given to the

@@ -10,7 +10,7 @@ namespace Vantorin.Tests;
 /// </summary>
 internal sealed class ShooterWorld : IDisposable
 {
-    private readonly TempFolder mData = new("shooter-data");
+    private readonly TempFolder _data = new("shooter-data");
 
     public ShooterWorld(int width = 1280, int height = 720)
     {
@@ -18,7 +18,7 @@ internal sealed class ShooterWorld : IDisposable
             new EngineSettings
             {
                 BuiltInDataFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),
-                PersistentDataFolder = mData.Path,
+                PersistentDataFolder = _data.Path,
                 RandomSeed = 12,
             },
             screenWidth: width,
@@ -33,9 +33,9 @@ internal sealed class ShooterWorld : IDisposable
 
     public GuiRecorder Recorder { get; }
 
-    public string DataFolder => mData.Path;
+    public string DataFolder => _data.Path;
 
-    public string LevelFolder => Path.Combine(mData.Path, LevelFile.FolderName);
+    public string LevelFolder => Path.Combine(_data.Path, LevelFile.FolderName);
 
     public Scene ActiveScene => World.Scenes.ActiveScene;
 
@@ -80,6 +80,6 @@ internal sealed class ShooterWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        mData.Dispose();
+        _data.Dispose();
     }
 }
