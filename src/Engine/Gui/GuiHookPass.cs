@@ -5,5 +5,5 @@ internal sealed class GuiHookPass(World world) : IDrawPass
 {
     public int DrawOrder => Engine.DrawOrder.Gui;
 
-    public void Draw() => world.RunGuiHooks();
+    public void Draw() => world.Hooks.RunGuiPasses();
 }

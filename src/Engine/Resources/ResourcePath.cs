@@ -26,7 +26,8 @@ internal static class ResourcePath
         return full;
     }
 
-    private static string? Check(string path)
+    /// <summary>Why <paramref name="path"/> is refused, or null when it is a plain relative path.</summary>
+    internal static string? Check(string path)
     {
         if (path.Length == 0)
         {
@@ -52,8 +53,26 @@ internal static class ResourcePath
             {
                 return "it has an empty, '.' or '..' segment";
             }
+
+            if (IsDeviceName(segment))
+            {
+                return $"'{segment}' names a device";
+            }
         }
 
         return null;
+    }
+
+    /// <summary>Names that some file systems take for a device rather than a file, with any extension: "NUL", "con.json", "COM1".</summary>
+    private static bool IsDeviceName(string segment)
+    {
+        var dot = segment.IndexOf('.', StringComparison.Ordinal);
+        var stem = (dot < 0 ? segment : segment[..dot]).TrimEnd(' ');
+        return stem.ToUpperInvariant() switch
+        {
+            "CON" or "PRN" or "AUX" or "NUL" or "CONIN$" or "CONOUT$" => true,
+            [.. "COM" or "LPT", >= '0' and <= '9' or '¹' or '²' or '³'] => true,
+            _ => false,
+        };
     }
 }
