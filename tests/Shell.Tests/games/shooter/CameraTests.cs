@@ -6,18 +6,18 @@ namespace Vantorin.Tests;
 
 public sealed class CameraTests : IDisposable
 {
-    private readonly PlayWorld mWorld = new();
-    private readonly SceneObject mCamera;
+    private readonly PlayWorld _world = new();
+    private readonly SceneObject _camera;
 
     public CameraTests()
     {
-        mCamera = new SceneObject("Main Camera");
-        mCamera.Transform.Position = new Vector3(0f, 0f, -10f);
-        mCamera.AddComponent<OrthographicCamera>();
-        mCamera.AddComponent<CameraController>();
+        _camera = new SceneObject("Main Camera");
+        _camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        _camera.AddComponent<OrthographicCamera>();
+        _camera.AddComponent<CameraController>();
     }
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static SceneObject Target(float x, float y, bool facingLeft = false)
     {
@@ -36,35 +36,35 @@ public sealed class CameraTests : IDisposable
     public void The_camera_settles_ahead_of_and_above_the_player_inside_its_box(float x, float y, bool facingLeft, float cameraX, float cameraY)
     {
         Target(x, y, facingLeft);
-        mWorld.RunFrames(300);
-        Assert.Equal(new Vector3(cameraX, cameraY, -10f), mCamera.Transform.Position, new Vector3Comparer(0.001f));
+        _world.RunFrames(300);
+        Assert.Equal(new Vector3(cameraX, cameraY, -10f), _camera.Transform.Position, new Vector3Comparer(0.001f));
     }
 
     [Fact]
     public void Each_frame_moves_the_camera_five_times_the_frame_time_of_the_way_at_most_all_of_it()
     {
         Target(1f, 1f);
-        mWorld.RunFrame();
-        Assert.Equal(new Vector3(0.4f, 0.3f, -10f), mCamera.Transform.Position, new Vector3Comparer(0.0001f));
+        _world.RunFrame();
+        Assert.Equal(new Vector3(0.4f, 0.3f, -10f), _camera.Transform.Position, new Vector3Comparer(0.0001f));
 
-        mWorld.Host.Clock = new FixedDeltaClock(0.25f);
-        mWorld.RunFrame();
-        Assert.Equal(new Vector3(4f, 3f, -10f), mCamera.Transform.Position, new Vector3Comparer(0.0001f));
+        _world.Host.Clock = new FixedDeltaClock(0.25f);
+        _world.RunFrame();
+        Assert.Equal(new Vector3(4f, 3f, -10f), _camera.Transform.Position, new Vector3Comparer(0.0001f));
     }
 
     [Fact]
     public void With_no_player_the_camera_stays_and_it_finds_a_new_player_when_the_old_one_is_gone()
     {
-        mCamera.Transform.Position = new Vector3(1f, 2f, -3f);
-        mWorld.RunFrames(20);
-        Assert.Equal(new Vector3(1f, 2f, -3f), mCamera.Transform.Position);
+        _camera.Transform.Position = new Vector3(1f, 2f, -3f);
+        _world.RunFrames(20);
+        Assert.Equal(new Vector3(1f, 2f, -3f), _camera.Transform.Position);
 
         var first = Target(100f, 0f);
-        mWorld.RunFrames(300);
+        _world.RunFrames(300);
         first.Destroy();
         Target(-100f, 0f, facingLeft: true);
-        mWorld.RunFrames(300);
-        Assert.Equal(-5f, mCamera.Transform.Position.X, 0.001f);
+        _world.RunFrames(300);
+        Assert.Equal(-5f, _camera.Transform.Position.X, 0.001f);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

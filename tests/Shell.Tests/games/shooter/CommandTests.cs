@@ -5,19 +5,19 @@ namespace Vantorin.Tests;
 
 public sealed class CommandTests : IDisposable
 {
-    private readonly PlayWorld mWorld = new();
-    private readonly List<string> mStates = [];
+    private readonly PlayWorld _world = new();
+    private readonly List<string> _states = [];
 
-    public CommandTests() => PlayWorld.Gun.GunState.Register(s => mStates.Add(s.ToString()));
+    public CommandTests() => PlayWorld.Gun.GunState.Register(s => _states.Add(s.ToString()));
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static void Send(Framework.Architecture.ArchitectureCommand command) => PlayWorld.Game.SendCommand(command);
 
     /// <summary>Steps frames until the gun is Idle; the clock reading at that step.</summary>
     private float ClockWhenIdle(int maxFrames = 1000)
     {
-        Assert.True(mWorld.Host.RunUntil(() => PlayWorld.Gun.GunState.Value == GunState.Idle, maxFrames));
+        Assert.True(_world.Host.RunUntil(() => PlayWorld.Gun.GunState.Value == GunState.Idle, maxFrames));
         return PlayWorld.Clock.CurrentSeconds;
     }
 
@@ -32,7 +32,7 @@ public sealed class CommandTests : IDisposable
 
         Send(ShootCommand.Single);
         Assert.Equal($"{name} 4/0 Shooting", PlayWorld.Describe(PlayWorld.Gun));
-        mWorld.RunFrame();
+        _world.RunFrame();
         var task = Assert.Single(PlayWorld.Clock.Tasks);
         Assert.Equal(coolDown, task.Seconds);
         var idleAt = ClockWhenIdle();
@@ -49,12 +49,12 @@ public sealed class CommandTests : IDisposable
     public void The_last_bullet_reloads_by_itself_after_the_cool_down_when_there_is_a_reserve(int reserve, string states, string end)
     {
         PlayWorld.SetGun("手枪", 1, reserve);
-        mStates.Clear();
+        _states.Clear();
 
         Send(ShootCommand.Single);
-        mWorld.RunFrames(60 * 5);
+        _world.RunFrames(60 * 5);
 
-        Assert.Equal(states, string.Join(" ", mStates));
+        Assert.Equal(states, string.Join(" ", _states));
         Assert.Equal(end, PlayWorld.Describe(PlayWorld.Gun));
     }
 
@@ -70,13 +70,13 @@ public sealed class CommandTests : IDisposable
 
         Send(new ReloadCommand());
         Assert.Equal(GunState.Reload, PlayWorld.Gun.GunState.Value);
-        mWorld.RunFrames(60);
+        _world.RunFrames(60);
         if (reserveMidway is { } changed)
         {
             PlayWorld.Gun.BulletCountOutGun.Value = changed;
         }
 
-        mWorld.RunFrames(60);
+        _world.RunFrames(60);
         Assert.Equal(GunState.Reload, PlayWorld.Gun.GunState.Value);
         var task = Assert.Single(PlayWorld.Clock.Tasks);
         Assert.Equal(3f, task.Seconds);
@@ -93,7 +93,7 @@ public sealed class CommandTests : IDisposable
         Send(new ReloadCommand());
         PlayWorld.Gun.BulletCountInGun.Value = 6;
 
-        mWorld.RunFrames(200);
+        _world.RunFrames(200);
 
         Assert.Equal("手枪 11/35 Idle", PlayWorld.Describe(PlayWorld.Gun));
     }
@@ -106,12 +106,12 @@ public sealed class CommandTests : IDisposable
     public void A_reload_with_a_full_magazine_or_no_reserve_changes_nothing_and_schedules_nothing(string name, int magazine, int reserve)
     {
         PlayWorld.SetGun(name, magazine, reserve);
-        mStates.Clear();
+        _states.Clear();
 
         Send(new ReloadCommand());
-        mWorld.RunFrames(2);
+        _world.RunFrames(2);
 
-        Assert.Empty(mStates);
+        Assert.Empty(_states);
         Assert.Empty(PlayWorld.Clock.Tasks);
         Assert.Equal($"{name} {magazine}/{reserve} Idle", PlayWorld.Describe(PlayWorld.Gun));
     }
@@ -124,10 +124,10 @@ public sealed class CommandTests : IDisposable
         Send(new PickGunCommand("步枪", 0, 10));
         Assert.Equal("步枪 0/10 Shooting", PlayWorld.Describe(PlayWorld.Gun));
 
-        mWorld.RunFrames(60);
+        _world.RunFrames(60);
 
         Assert.Equal("步枪 0/10 Reload", PlayWorld.Describe(PlayWorld.Gun));
-        mWorld.RunFrames(60);
+        _world.RunFrames(60);
         Assert.Equal("步枪 10/0 Idle", PlayWorld.Describe(PlayWorld.Gun));
     }
 
@@ -198,14 +198,14 @@ public sealed class CommandTests : IDisposable
     {
         Send(new HurtPlayerCommand(1));
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((1, 0), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((1, 0), (PlayWorld.HP.Value, _world.LoadsOf("GameOver")));
 
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((0, 1), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
-        Assert.Equal("GameOver", mWorld.Host.World.Scenes.ActiveScene.Name);
+        Assert.Equal((0, 1), (PlayWorld.HP.Value, _world.LoadsOf("GameOver")));
+        Assert.Equal("GameOver", _world.Host.World.Scenes.ActiveScene.Name);
 
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((-1, 2), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((-1, 2), (PlayWorld.HP.Value, _world.LoadsOf("GameOver")));
     }
 
     [Theory]
@@ -216,7 +216,7 @@ public sealed class CommandTests : IDisposable
     public void A_hurt_takes_its_amount_whatever_it_is(int hurt, int hpAfter, int loads)
     {
         Send(new HurtPlayerCommand(hurt));
-        Assert.Equal((hpAfter, loads), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((hpAfter, loads), (PlayWorld.HP.Value, _world.LoadsOf("GameOver")));
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public sealed class CommandTests : IDisposable
 
         // The next hit of the new play does not end it.
         Send(new HurtPlayerCommand(1));
-        Assert.Equal((2, 1), (PlayWorld.HP.Value, mWorld.LoadsOf("GameOver")));
+        Assert.Equal((2, 1), (PlayWorld.HP.Value, _world.LoadsOf("GameOver")));
     }
 
     [Fact]
@@ -254,10 +254,10 @@ public sealed class CommandTests : IDisposable
         Send(new ReloadCommand());
         Send(new PickGunCommand("冲锋枪", 1, 5));
         Send(ShootCommand.Single);
-        mWorld.RunFrames(5);
+        _world.RunFrames(5);
 
         Send(new StartNewPlayCommand());
-        mWorld.RunFrames(60 * 4);
+        _world.RunFrames(60 * 4);
 
         Assert.Equal("手枪 3/1 Idle", PlayWorld.Describe(PlayWorld.Gun));
         Assert.Empty(PlayWorld.Clock.Tasks);
@@ -266,15 +266,15 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public void Between_levels_of_one_play_everything_carries_over()
     {
-        mWorld.Host.World.Scenes.Register("NextLevel", _ => { });
+        _world.Host.World.Scenes.Register("NextLevel", _ => { });
         Send(new KillEnemyCommand());
         var pistolMagazine = PlayWorld.Gun.BulletCountInGun.Value;
         Send(new PickGunCommand("步枪", 20, 30));
         Send(new HurtPlayerCommand(2));
         Send(new ReloadCommand());
 
-        mWorld.Host.World.Scenes.Load("NextLevel");
-        mWorld.RunFrames(60 * 2);
+        _world.Host.World.Scenes.Load("NextLevel");
+        _world.RunFrames(60 * 2);
 
         Assert.Equal((1, 1), (PlayWorld.HP.Value, PlayWorld.Kills.Value));
         Assert.Equal("步枪 50/0 Idle", PlayWorld.Describe(PlayWorld.Gun));

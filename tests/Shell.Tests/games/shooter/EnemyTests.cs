@@ -7,9 +7,9 @@ namespace Vantorin.Tests;
 
 public sealed class EnemyTests : IDisposable
 {
-    private readonly GameScene mGame = new();
+    private readonly GameScene _game = new();
 
-    public void Dispose() => mGame.Dispose();
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Where the enemy stood at each of its turns, over the given number of frames.</summary>
     private List<float> TurnsOf(SceneObject enemy, int frames)
@@ -18,7 +18,7 @@ public sealed class EnemyTests : IDisposable
         var facing = MathF.Sign(enemy.Transform.LocalScale.X);
         for (var i = 0; i < frames; i++)
         {
-            mGame.World.RunFrame();
+            _game.World.RunFrame();
             var now = MathF.Sign(enemy.Transform.LocalScale.X);
             if (now != facing)
             {
@@ -33,7 +33,7 @@ public sealed class EnemyTests : IDisposable
     [Fact]
     public void An_enemy_on_a_step_turns_at_both_edges_and_stays_on_it()
     {
-        var enemy = mGame.Enemies[1];
+        var enemy = _game.Enemies[1];
 
         var turns = TurnsOf(enemy, 300);
 
@@ -49,7 +49,7 @@ public sealed class EnemyTests : IDisposable
     [Fact]
     public void An_enemy_on_the_floor_turns_at_the_wall_and_at_the_side_of_a_step()
     {
-        var enemy = mGame.Enemies[2];
+        var enemy = _game.Enemies[2];
 
         var turns = TurnsOf(enemy, 300);
 
@@ -63,26 +63,26 @@ public sealed class EnemyTests : IDisposable
     [Fact]
     public void An_enemy_in_the_air_turns_on_every_step_and_keeps_its_velocity_until_it_lands()
     {
-        mGame.RemoveEnemies();
-        var enemy = mGame.SpareEnemy!;
+        _game.RemoveEnemies();
+        var enemy = _game.SpareEnemy!;
         enemy.Transform.Position = new Vector3(-1.5f, 0f, 0f);
         enemy.SetActive(true);
         var body = enemy.GetComponent<PhysicsBody>()!;
         body.Velocity = Vector2.Zero;
         var ground = enemy.Transform.Find("GroundCheck")!.Owner.GetComponent<Trigger2DCheck>()!;
-        mGame.World.RunFrame();
+        _game.World.RunFrame();
 
         var airborneSteps = 0;
         while (ground.EnterCount == 0)
         {
             var scale = enemy.Transform.LocalScale.X;
-            mGame.World.RunFrame();
+            _game.World.RunFrame();
             Assert.Equal(-scale, enemy.Transform.LocalScale.X);
             Assert.Equal(0f, body.Velocity.X);
             Assert.True(++airborneSteps < 100);
         }
 
-        mGame.World.RunFrames(10);
+        _game.World.RunFrames(10);
         Assert.Equal(2f, MathF.Abs(body.Velocity.X), 0.05f);
         Assert.Equal(MathF.Sign(enemy.Transform.LocalScale.X), MathF.Sign(body.Velocity.X));
     }
@@ -90,11 +90,11 @@ public sealed class EnemyTests : IDisposable
     [Fact]
     public void Touching_an_enemy_hurts_the_player_once_per_touch()
     {
-        var enemy = mGame.Enemies[0];
-        mGame.PlacePlayer(-1f, -3.05f, facingLeft: true);
+        var enemy = _game.Enemies[0];
+        _game.PlacePlayer(-1f, -3.05f, facingLeft: true);
 
-        Assert.True(mGame.World.Host.RunUntil(() => PlayWorld.HP.Value < 3, 300));
-        mGame.World.RunFrames(20);
+        Assert.True(_game.World.Host.RunUntil(() => PlayWorld.HP.Value < 3, 300));
+        _game.World.RunFrames(20);
 
         Assert.Equal(2, PlayWorld.HP.Value);
         Assert.False(enemy.IsDestroyed);

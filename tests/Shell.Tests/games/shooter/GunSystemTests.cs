@@ -4,12 +4,12 @@ namespace Vantorin.Tests;
 
 public sealed class GunSystemTests : IDisposable
 {
-    private readonly PlayWorld mWorld = new();
-    private readonly List<string> mEvents = [];
+    private readonly PlayWorld _world = new();
+    private readonly List<string> _events = [];
 
-    public GunSystemTests() => PlayWorld.Game.RegisterEvent<OnCurrentGunChanged>(e => mEvents.Add(e.Name));
+    public GunSystemTests() => PlayWorld.Game.RegisterEvent<OnCurrentGunChanged>(e => _events.Add(e.Name));
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     /// <summary>Runs "pick NAME IN OUT" and "shift" steps, separated by ";".</summary>
     private static void Play(string steps)
@@ -49,7 +49,7 @@ public sealed class GunSystemTests : IDisposable
 
         Assert.Equal(current, PlayWorld.Describe(PlayWorld.Gun));
         Assert.Equal(carried, Carried());
-        Assert.Equal(events, string.Join(" ", mEvents));
+        Assert.Equal(events, string.Join(" ", _events));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class GunSystemTests : IDisposable
 
         // The shot takes its bullet and sets the state before the row is read; no cool-down follows.
         Assert.Throws<KeyNotFoundException>(() => PlayWorld.Game.SendCommand(ShootCommand.Single));
-        mWorld.RunFrames(200);
+        _world.RunFrames(200);
         Assert.Equal("激光枪 1/2 Shooting", PlayWorld.Describe(PlayWorld.Gun));
         Assert.Empty(PlayWorld.Clock.Tasks);
     }

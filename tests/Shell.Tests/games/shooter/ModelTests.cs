@@ -4,9 +4,9 @@ namespace Vantorin.Tests;
 
 public sealed class ModelTests : IDisposable
 {
-    private readonly PlayWorld mWorld = new();
+    private readonly PlayWorld _world = new();
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData("手枪", 7, 1f, 1f, 0.5f, false, 3f, "默认强")]
@@ -62,9 +62,9 @@ public sealed class ModelTests : IDisposable
     {
         var first = PlayWorld.Game;
         Assert.Same(first, PlayWorld.Game);
-        mWorld.Host.World.Scenes.Register("Elsewhere", _ => { });
+        _world.Host.World.Scenes.Register("Elsewhere", _ => { });
 
-        mWorld.Host.World.Scenes.Load("Elsewhere");
+        _world.Host.World.Scenes.Load("Elsewhere");
 
         Assert.NotNull(Engine.SceneObject.Find(TimeSystem.BehaviourObjectName));
         Assert.Same(first, PlayWorld.Game);

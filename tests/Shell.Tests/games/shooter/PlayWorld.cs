@@ -11,15 +11,15 @@ internal sealed class PlayWorld : IDisposable
 {
     public const float Step = 0.02f;
 
-    private readonly Dictionary<string, int> mLoads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _loads = new(StringComparer.Ordinal);
 
     public PlayWorld(int seed = 12, params string[] countedScenes)
     {
         Host = new HeadlessHost(new EngineSettings { RandomSeed = seed }, new FixedDeltaClock(Step));
         foreach (var name in countedScenes.Length == 0 ? ["GameOver"] : countedScenes)
         {
-            mLoads[name] = 0;
-            Host.World.Scenes.Register(name, _ => mLoads[name]++);
+            _loads[name] = 0;
+            Host.World.Scenes.Register(name, _ => _loads[name]++);
         }
     }
 
@@ -40,7 +40,7 @@ internal sealed class PlayWorld : IDisposable
 
     public static ObservableValue<int> Kills => Game.GetSystem<IStatSystem>().KillCount;
 
-    public int LoadsOf(string scene) => mLoads[scene];
+    public int LoadsOf(string scene) => _loads[scene];
 
     public void RunFrames(int count) => Host.RunFrames(count);
 

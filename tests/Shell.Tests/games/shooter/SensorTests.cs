@@ -7,9 +7,9 @@ namespace Vantorin.Tests;
 
 public sealed class SensorTests : IDisposable
 {
-    private readonly PlayWorld mWorld = new();
+    private readonly PlayWorld _world = new();
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static Trigger2DCheck Sensor(int mask)
     {
@@ -43,13 +43,13 @@ public sealed class SensorTests : IDisposable
         var sensor = Sensor(mask);
         var box = FloatingBox(layer, 0f);
 
-        mWorld.RunFrames(3);
+        _world.RunFrames(3);
         Assert.Equal(counted, sensor.EnterCount);
         Assert.Equal(counted > 0, sensor.Triggered);
         Assert.Equal(counted > 0, Trigger2DCheck.IsInLayerMask(box, mask));
 
         box.Transform.Position = new Vector3(10f, 0f, 0f);
-        mWorld.RunFrames(3);
+        _world.RunFrames(3);
         Assert.Equal(0, sensor.EnterCount);
     }
 
@@ -58,14 +58,14 @@ public sealed class SensorTests : IDisposable
     {
         var sensor = Sensor(1 << 6);
         var boxes = new[] { FloatingBox(6, -0.5f), FloatingBox(6, 0.5f), FloatingBox(7, 0f) };
-        mWorld.RunFrames(3);
+        _world.RunFrames(3);
         Assert.Equal(2, sensor.EnterCount);
 
         boxes[0].Destroy();
-        mWorld.RunFrames(3);
+        _world.RunFrames(3);
         Assert.Equal(1, sensor.EnterCount);
         boxes[1].SetActive(false);
-        mWorld.RunFrames(3);
+        _world.RunFrames(3);
         Assert.Equal(0, sensor.EnterCount);
     }
 }

@@ -10,9 +10,9 @@ public sealed class GameWindowTests : IDisposable
 {
     private const string Title = "shooter window test";
 
-    private readonly string mData = Directory.CreateTempSubdirectory("shooter-window-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("shooter-window-").FullName;
 
-    public void Dispose() => Directory.Delete(mData, recursive: true);
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     /// <summary>Where the screenshots of these tests are kept, beside the test binaries.</summary>
     public static string ScreenshotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
@@ -44,7 +44,7 @@ public sealed class GameWindowTests : IDisposable
         Skip.IfNot(Xdotool.IsInstalled, "xdotool is not installed: input cannot be injected into the display");
         using var host = new WindowHost(
             new WindowOptions { Title = Title, Width = 1280, Height = 720 },
-            new EngineSettings { PersistentDataFolder = mData, RandomSeed = 3 });
+            new EngineSettings { PersistentDataFolder = _data, RandomSeed = 3 });
         host.World.App.TargetFrameRate = 60;
         host.World.Scenes.Load("Game");
         var player = SceneObject.FindByTag(Tags.Player)!;
