@@ -68,4 +68,22 @@ public sealed class SensorTests : IDisposable
         _world.RunFrames(3);
         Assert.Equal(0, sensor.EnterCount);
     }
+
+    [Fact]
+    public void A_clone_of_a_counting_sensor_counts_only_its_own_overlaps()
+    {
+        var sensor = Sensor(1 << 6);
+        FloatingBox(6, 0f);
+        _world.RunFrames(3);
+        Assert.Equal(1, sensor.EnterCount);
+
+        var clone = SceneObject.Instantiate(sensor.SceneObject).GetComponent<Trigger2DCheck>()!;
+        clone.Transform.Position = new Vector3(20f, 0f, 0f);
+        _world.RunFrames(3);
+        Assert.Equal((1, 0), (sensor.EnterCount, clone.EnterCount));
+
+        clone.Transform.Position = Vector3.Zero;
+        _world.RunFrames(3);
+        Assert.Equal((1, 1), (sensor.EnterCount, clone.EnterCount));
+    }
 }

@@ -1,16 +1,11 @@
-using Engine.Physics;
-
 namespace Vantorin;
 
 /// <summary>Ammunition for every held gun that uses bullets; used up by the player's first touch.</summary>
-public sealed class BulletPickItem : VantorinController
+public sealed class BulletPickItem : PlayerTriggerController
 {
-    protected override void OnTriggerEntered(Collider other)
+    protected override void OnPlayerEntered()
     {
-        if (other.SceneObject.Tag == Tags.Player)
-        {
-            SendCommand(new AddBulletCommand());
-            SceneObject.Destroy();
-        }
+        SendCommand(new AddBulletCommand());
+        SceneObject.Destroy();
     }
 }

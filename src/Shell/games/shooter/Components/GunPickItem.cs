@@ -1,9 +1,7 @@
-using Engine.Physics;
-
 namespace Vantorin;
 
 /// <summary>A gun lying in the level; used up by the player's first touch.</summary>
-public sealed class GunPickItem : VantorinController
+public sealed class GunPickItem : PlayerTriggerController
 {
     /// <summary>A name of the gun table.</summary>
     public new string Name = string.Empty;
@@ -12,12 +10,9 @@ public sealed class GunPickItem : VantorinController
 
     public int BulletCountOutGun;
 
-    protected override void OnTriggerEntered(Collider other)
+    protected override void OnPlayerEntered()
     {
-        if (other.SceneObject.Tag == Tags.Player)
-        {
-            SendCommand(new PickGunCommand(Name, BulletCountInGun, BulletCountOutGun));
-            SceneObject.Destroy();
-        }
+        SendCommand(new PickGunCommand(Name, BulletCountInGun, BulletCountOutGun));
+        SceneObject.Destroy();
     }
 }

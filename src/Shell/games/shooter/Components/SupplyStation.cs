@@ -1,15 +1,7 @@
-using Engine.Physics;
-
 namespace Vantorin;
 
 /// <summary>Fills every magazine each time the player enters it.</summary>
-public sealed class SupplyStation : VantorinController
+public sealed class SupplyStation : PlayerTriggerController
 {
-    protected override void OnTriggerEntered(Collider other)
-    {
-        if (other.SceneObject.Tag == Tags.Player)
-        {
-            SendCommand(new FullBulletCommand());
-        }
-    }
+    protected override void OnPlayerEntered() => SendCommand(new FullBulletCommand());
 }

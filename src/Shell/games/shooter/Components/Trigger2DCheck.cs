@@ -21,10 +21,10 @@ public sealed class Trigger2DCheck : SceneComponent
     }
 
     /// <summary>
-    /// A sensor that was off heard none of its exits, and a clone copies its original's count: either way the
-    /// overlaps it has now are reported after the next step, so it counts from nothing.
+    /// A clone copies its original's count, but its own collider reports the overlaps it has: it counts from
+    /// nothing, as every sensor starts.
     /// </summary>
-    protected override void OnEnable() => EnterCount = 0;
+    protected override void OnCreate() => EnterCount = 0;
 
     protected override void OnTriggerEntered(Collider other)
     {

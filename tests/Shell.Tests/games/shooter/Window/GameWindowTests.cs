@@ -43,7 +43,7 @@ public sealed class GameWindowTests : IDisposable
         Skip.IfNot(DisplayCheck.TryUse(out var reason), $"No display: {reason}");
         Skip.IfNot(Xdotool.IsInstalled, "xdotool is not installed: input cannot be injected into the display");
         using var host = new WindowHost(
-            new WindowOptions { Title = Title, Width = 1280, Height = 720 },
+            new WindowOptions { Title = Title, Width = 1280, Height = 720, FontPath = "Fonts/wqy-microhei.ttf" },
             new EngineSettings { PersistentDataFolder = _data, RandomSeed = 3 });
         host.World.App.TargetFrameRate = 60;
         host.World.Scenes.Load("Game");
@@ -102,6 +102,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(CountNear(rgba, (107, 158, 87)) > 20000, "the ground is drawn");
         Assert.True(CountNear(rgba, (64, 153, 255)) > 1000, "the player is drawn");
         Assert.True(CountNear(rgba, (230, 64, 51)) > 1000, "an enemy is drawn");
+        Assert.True(CountNear(rgba, (255, 255, 255)) > 3000, "the HUD's labels are drawn");
     }
 
     private static int CountNear(byte[] rgba, (int R, int G, int B) colour, int tolerance = 20)
