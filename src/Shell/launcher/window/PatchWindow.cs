@@ -30,6 +30,15 @@ public sealed partial class PatchWindow : SceneComponent
     /// <summary>The window's language code, fixed when the window is created.</summary>
     public int Language => _language;
 
+    /// <summary>The pool of message boxes, in the order they were made; shown and free ones alike.</summary>
+    public IReadOnlyList<MessageBox> MessageBoxes => _msgBoxList;
+
+    /// <summary>The fill image of the progress bar.</summary>
+    public ImageWidget Fill => _fill;
+
+    /// <summary>The tip line under the progress bar.</summary>
+    public TextWidget Tips => _tips;
+
     /// <summary>The text of <paramref name="key"/> in the window's language, or the empty text when the table has no row for it.</summary>
     public string GetLocalizationText(string key)
     {
