@@ -68,7 +68,7 @@ internal sealed class LaunchRig : IDisposable
     }
 
     /// <summary>Loads the launch scene in a fresh world; the first frame starts the launch.</summary>
-    public void Start(NetworkReach? reachability = null, IFrameClock? clock = null, string? httpHost = null)
+    public void Start(NetworkReach? reachability = null, IFrameClock? clock = null, string? httpHost = null, string appVersion = "1.0.0")
     {
         LaunchState.Reset();
         HttpHelper.HttpHost = httpHost ?? Server.BaseUrl;
@@ -78,6 +78,8 @@ internal sealed class LaunchRig : IDisposable
             PersistentDataFolder = PersistentFolder,
             ContentServerHost = "127.0.0.1",
             Reachability = reachability,
+            AppVersion = appVersion,
+            Language = SystemLanguage.English,
         });
         _host = host;
         host.Clock = clock ?? new PacedClock(() => host.World.App.TargetFrameRate);
@@ -105,6 +107,40 @@ internal sealed class LaunchRig : IDisposable
         Xunit.Assert.True(
             RunUntil(() => Host.World.Scenes.ActiveScene.Name == "GameScene" && Node == nameof(FsmPatchDone) && Manager.PatchWindow is null, limit),
             $"the launch was not handed over (node '{Node}', scene '{Host.World.Scenes.ActiveScene.Name}'):\n{string.Join("\n", Log.Entries)}");
+
+    /// <summary>The patch window the launch put on screen.</summary>
+    public PatchWindow Window => Manager.PatchWindow?.GetComponent<PatchWindow>() ?? throw new InvalidOperationException("The launch shows no patch window:\n" + string.Join("\n", Log.Entries));
+
+    /// <summary>The message boxes on screen, oldest first.</summary>
+    public List<PatchWindow.MessageBox> ShownBoxes => [.. Window.MessageBoxes.Where(b => b.ActiveSelf)];
+
+    /// <summary>Steps frames until a box (counting only boxes shown after <paramref name="shownBefore"/>) is on screen and gives the one in front.</summary>
+    public PatchWindow.MessageBox RunUntilBox(int shownBefore = 0, TimeSpan? limit = null)
+    {
+        Xunit.Assert.True(RunUntil(() => ShownBoxes.Count > shownBefore, limit), $"no message box came up (node '{Node}'):\n{string.Join("\n", Log.Entries)}");
+        return FrontBox;
+    }
+
+    /// <summary>The box drawn over the others: the shown one last among its siblings.</summary>
+    public PatchWindow.MessageBox FrontBox => ShownBoxes.MaxBy(b => b.CloneObject.Transform.SiblingIndex)!;
+
+    public static string Text(PatchWindow.MessageBox box, string path = "txt_content") =>
+        box.CloneObject.Transform.Find(path)!.Owner.GetComponent<TextWidget>()!.Text;
+
+    public static SceneObject Button(PatchWindow.MessageBox box, string name) => box.CloneObject.Transform.Find(name)!.Owner;
+
+    /// <summary>Clicks a button with the injected mouse: pressed over its middle in one frame, released in the next.</summary>
+    public void Click(SceneObject button)
+    {
+        var rect = button.GetComponent<WidgetRect>()!.ScreenRect;
+        Host.Input.MoveMouse(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+        Host.Input.Press(MouseButton.Left);
+        Host.RunFrame();
+        Host.Input.Release(MouseButton.Left);
+        Host.RunFrame();
+    }
+
+    public void ClickOk(PatchWindow.MessageBox box) => Click(Button(box, "btn_ok"));
 
     public List<string> Tips => [.. Events.OfType<PatchEventDefine.PatchStatesChange>().Select(e => e.Tips)];
 
