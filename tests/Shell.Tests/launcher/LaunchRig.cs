@@ -142,6 +142,14 @@ internal sealed class LaunchRig : IDisposable
 
     public void ClickOk(PatchWindow.MessageBox box) => Click(Button(box, "btn_ok"));
 
+    /// <summary>Starts the launch and answers the found-update box with OK.</summary>
+    public void StartAndConsent()
+    {
+        Start();
+        RunUntilEvent<PatchEventDefine.FoundUpdateFiles>();
+        ClickOk(FrontBox);
+    }
+
     public List<string> Tips => [.. Events.OfType<PatchEventDefine.PatchStatesChange>().Select(e => e.Tips)];
 
     public IReadOnlyList<string> Lines(LogLevel level) => Log.Texts(level);
