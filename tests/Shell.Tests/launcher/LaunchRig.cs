@@ -68,7 +68,7 @@ internal sealed class LaunchRig : IDisposable
     }
 
     /// <summary>Loads the launch scene in a fresh world; the first frame starts the launch.</summary>
-    public void Start(NetworkReach? reachability = null, IFrameClock? clock = null, string? httpHost = null, string appVersion = "1.0.0")
+    public void Start(NetworkReach? reachability = null, IFrameClock? clock = null, string? httpHost = null, string appVersion = "1.0.0", string scene = "Launch")
     {
         LaunchState.Reset();
         HttpHelper.HttpHost = httpHost ?? Server.BaseUrl;
@@ -83,7 +83,7 @@ internal sealed class LaunchRig : IDisposable
         });
         _host = host;
         host.Clock = clock ?? new PacedClock(() => host.World.App.TargetFrameRate);
-        host.World.Scenes.Load("Launch");
+        host.World.Scenes.Load(scene);
         new SceneObject("PatchEventRecorder").AddComponent<PatchEventRecorder>().Events = Events;
     }
 
