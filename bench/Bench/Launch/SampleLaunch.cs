@@ -14,7 +14,7 @@ namespace Bench.Launch;
 /// </summary>
 internal sealed class SampleLaunch : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "bench-launch-" + Guid.NewGuid().ToString("N"));
     private readonly ContentServerApp _server;

@@ -130,15 +130,7 @@ internal sealed class LaunchRig : IDisposable
     public static SceneObject Button(PatchWindow.MessageBox box, string name) => box.CloneObject.Transform.Find(name)!.Owner;
 
     /// <summary>Clicks a button with the injected mouse: pressed over its middle in one frame, released in the next.</summary>
-    public void Click(SceneObject button)
-    {
-        var rect = button.GetComponent<WidgetRect>()!.ScreenRect;
-        Host.Input.MoveMouse(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
-        Host.Input.Press(MouseButton.Left);
-        Host.RunFrame();
-        Host.Input.Release(MouseButton.Left);
-        Host.RunFrame();
-    }
+    public void Click(SceneObject button) => MouseClick.Click(Host, button);
 
     public void ClickOk(PatchWindow.MessageBox box) => Click(Button(box, "btn_ok"));
 
