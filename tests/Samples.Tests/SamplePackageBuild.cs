@@ -35,8 +35,8 @@ public sealed class SamplePackageBuild : IDisposable
 
     public string BuildOutput { get; }
 
-    /// <summary>Runs the script again over the same folders; returns what it printed.</summary>
-    public string RunScript()
+    /// <summary>Runs the script again over the same folders, with any further options; returns what it printed.</summary>
+    public string RunScript(params string[] options)
     {
         var start = new ProcessStartInfo("bash")
         {
@@ -47,6 +47,10 @@ public sealed class SamplePackageBuild : IDisposable
         start.ArgumentList.Add(Path.Combine(RepositoryRoot, "scripts", "build-samples.sh"));
         start.ArgumentList.Add(ContentRoot);
         start.ArgumentList.Add(AppFolder);
+        foreach (var option in options)
+        {
+            start.ArgumentList.Add(option);
+        }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("bash did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
