@@ -81,15 +81,7 @@ internal sealed class PatchWindowHarness : IDisposable
     public static string Text(PatchWindow.MessageBox box, string path) => Widget<TextWidget>(box, path).Text;
 
     /// <summary>Presses the left button over the middle of the object's widget in one frame and releases it in the next.</summary>
-    public void Click(SceneObject target)
-    {
-        var rect = target.GetComponent<WidgetRect>()!.ScreenRect;
-        Host.Input.MoveMouse(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
-        Host.Input.Press(MouseButton.Left);
-        Host.RunFrame();
-        Host.Input.Release(MouseButton.Left);
-        Host.RunFrame();
-    }
+    public void Click(SceneObject target) => MouseClick.Click(Host, target);
 
     public void ClickOk(PatchWindow.MessageBox box) => Click(box.CloneObject.Transform.Find("btn_ok")!.Owner);
 
