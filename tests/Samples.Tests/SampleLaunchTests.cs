@@ -88,7 +88,7 @@ public sealed class SampleLaunchTests(SamplePackageBuild build) : IClassFixture<
         var tile = entry.Find("Tiles/Middle")!.Owner.GetComponent<SpriteDrawer>()!.Sprite!;
         var emblem = entry.Find("Emblem")!.Owner.GetComponent<SpriteDrawer>()!.Sprite!;
         Assert.True(tile.InMemory && emblem.InMemory, "the home screen's sprites come from the package");
-        Assert.Equal((256, 128, 20f), (tile.PixelWidth, tile.PixelHeight, tile.WorldWidth));
+        Assert.Equal((1024, 512, 20f), (tile.PixelWidth, tile.PixelHeight, tile.WorldWidth));
 
         var tiles = entry.Find("Tiles")!;
         var scroller = entry.Find("Scroller")!;
