@@ -5,10 +5,13 @@ namespace Engine.Window;
 /// <summary>
 /// Runs the frame in a resizable desktop window: the window's keyboard and mouse are the input, the frame is
 /// drawn into it, and the run ends when the user closes it. Frames are paced at the application's target
-/// frame rate (0 or less: as fast as they come). One window is open at a time; disposing the host closes it.
+/// frame rate, <see cref="AppServices.DefaultTargetFrameRate"/> while none is set (0 or less). One window is open at a
+/// time; disposing the host closes it.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
+    private static readonly WindowOptions DefaultOptions = new();
+
     private static bool s_windowOpen;
 
     private readonly RaylibRenderer _renderer;
@@ -16,12 +19,12 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can be used.</summary>
     public WindowHost(WindowOptions? options = null, EngineSettings? settings = null, IFrameClock? clock = null)
-        : this(OpenWindow(options ?? new WindowOptions(), settings ?? new EngineSettings()), clock)
+        : this(OpenWindow(options ?? DefaultOptions, settings ?? new EngineSettings()), options ?? DefaultOptions, clock)
     {
     }
 
-    private WindowHost(EngineSettings settings, IFrameClock? clock)
-        : base(settings, clock ?? new RealTimeClock(), new RaylibRenderer(settings.BuiltInDataFolder), new RaylibInput())
+    private WindowHost(EngineSettings settings, WindowOptions options, IFrameClock? clock)
+        : base(settings, clock ?? new RealTimeClock(), new RaylibRenderer(FontPathOf(options, settings)), new RaylibInput())
     {
         _renderer = (RaylibRenderer)World.Renderer;
         World.App.TargetFrameRateChanged += ApplyTargetFrameRate;
@@ -56,7 +59,10 @@ public sealed class WindowHost : EngineHost
         s_windowOpen = false;
     }
 
-    private static void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(framesPerSecond, 0));
+    private static string? FontPathOf(WindowOptions options, EngineSettings settings) =>
+        options.FontPath is { } path ? Path.Combine(settings.BuiltInDataFolder, path) : null;
+
+    private static void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : AppServices.DefaultTargetFrameRate);
 
     /// <summary>Opens the window before the world exists; hands the settings on to the base constructor.</summary>
     private static EngineSettings OpenWindow(WindowOptions options, EngineSettings settings)

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Logging;
@@ -11,7 +12,7 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void ABrokenSinkMissesItsLinesWithoutFailingTheCallerOrTheOtherSinks()
+    public void A_broken_sink_misses_its_lines_without_failing_the_caller_or_the_other_sinks()
     {
         var broken = new BrokenSink();
         Log.AddSink(broken);
@@ -34,9 +35,10 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void AFileSinkAppendsLinesAndLeavesTheLogWhenDisposed()
+    public void A_file_sink_appends_lines_and_leaves_the_log_when_disposed()
     {
-        var path = Path.Combine(Directory.CreateTempSubdirectory("log-tests-").FullName, "nested", "run.log");
+        using var folder = new TempFolder("log-tests");
+        var path = Path.Combine(folder.Path, "nested", "run.log");
         using (var sink = new FileLogSink(path))
         {
             Log.AddSink(sink);
@@ -47,11 +49,10 @@ public sealed class LogTests
         var lines = File.ReadAllLines(path);
         Assert.Single(lines);
         Assert.EndsWith("[Warning] written", lines[0], StringComparison.Ordinal);
-        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(path))!, recursive: true);
     }
 
     [Fact]
-    public void ADroppedTaskThatIsCancelledIsReportedAsAWarning()
+    public void A_dropped_task_that_is_cancelled_is_reported_as_a_warning()
     {
         using var capture = CaptureLogSink.Attach();
         using var host = new HeadlessHost();
