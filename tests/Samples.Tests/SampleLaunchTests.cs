@@ -30,7 +30,10 @@ public sealed class SampleLaunchTests(SamplePackageBuild build) : IClassFixture<
 
                 first.ClickOk(box);
                 var home = ReachHome(first, "1.0.0");
-                Assert.True(first.Logged("LoadMetadataForAOTAssembly:Framework.dll. mode:SuperSet ret:OK"), "the shell module's image was not taken as metadata");
+                // The loader is the process's: another test of this process may have handed it the image first.
+                Assert.True(
+                    first.Logged("LoadMetadataForAOTAssembly:Framework.dll. mode:SuperSet ret:OK") || first.Logged("LoadMetadataForAOTAssembly:Framework.dll. mode:SuperSet ret:AlreadySupplemented"),
+                    "the shell module's image was not taken as metadata");
                 Assert.True(first.Logged("加载热更新Dll:SampleGame.dll"));
                 Assert.Contains("SampleGame.dll (SampleGame 1.0.0.0)", home.Lines);
                 AssertScrollingPackageSprites(first, home);
