@@ -20,13 +20,13 @@ public sealed class HomeScreen : SceneComponent
     private const string Title = "Sample game · 示例游戏";
 
     /// <summary>Drives the background: it slides along world z, one tile at a time.</summary>
-    public BhvBackgroundScroller? Scroller;
+    public BhvBackgroundScroller? Scroller { get; set; }
 
     /// <summary>The background's tiles, moved down the screen by the scroller's offset.</summary>
-    public Transform? Tiles;
+    public Transform? Tiles { get; set; }
 
     /// <summary>The distance of the title from the top of the screen, in pixels.</summary>
-    public float Top = 28f;
+    public float Top { get; set; } = 28f;
 
     private readonly GuiStyle _title = new() { FontSize = 34, TextColor = ColorRgba.White, Alignment = TextAlignment.MiddleCenter };
     private readonly GuiStyle _line = new() { FontSize = 22, TextColor = new ColorRgba(0.85f, 0.9f, 1f), Alignment = TextAlignment.MiddleCenter };

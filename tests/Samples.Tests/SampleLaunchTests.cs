@@ -30,9 +30,10 @@ public sealed class SampleLaunchTests(SamplePackageBuild build) : IClassFixture<
 
                 first.ClickOk(box);
                 var home = ReachHome(first, "1.0.0");
-                // The loader is the process's: another test of this process may have handed it the image first.
+                // The code loader is the process's: another test of this process may have handed it the image already.
                 Assert.True(
-                    first.Logged("LoadMetadataForAOTAssembly:Framework.dll. mode:SuperSet ret:OK") || first.Logged("LoadMetadataForAOTAssembly:Framework.dll. mode:SuperSet ret:AlreadySupplemented"),
+                    first.Logged("LoadMetadataForAOTAssembly:Framework.dll. mode:SuperSet ret:OK")
+                    || first.Logged("LoadMetadataForAOTAssembly:Framework.dll. mode:SuperSet ret:AlreadySupplemented"),
                     "the shell module's image was not taken as metadata");
                 Assert.True(first.Logged("加载热更新Dll:SampleGame.dll"));
                 Assert.Contains("SampleGame.dll (SampleGame 1.0.0.0)", home.Lines);
@@ -87,7 +88,7 @@ public sealed class SampleLaunchTests(SamplePackageBuild build) : IClassFixture<
         var tile = entry.Find("Tiles/Middle")!.Owner.GetComponent<SpriteDrawer>()!.Sprite!;
         var emblem = entry.Find("Emblem")!.Owner.GetComponent<SpriteDrawer>()!.Sprite!;
         Assert.True(tile.InMemory && emblem.InMemory, "the home screen's sprites come from the package");
-        Assert.Equal((256, 128, 20f), (tile.PixelWidth, tile.PixelHeight, tile.WorldWidth));
+        Assert.Equal((1024, 512, 20f), (tile.PixelWidth, tile.PixelHeight, tile.WorldWidth));
 
         var tiles = entry.Find("Tiles")!;
         var scroller = entry.Find("Scroller")!;

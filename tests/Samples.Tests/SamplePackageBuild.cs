@@ -72,6 +72,21 @@ public sealed class SamplePackageBuild : IDisposable
         return text;
     }
 
+    /// <summary>Where the sample module's build puts it, as the build script finds it.</summary>
+    public string ModuleOutputPath()
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot, RedirectStandardOutput = true };
+        foreach (var argument in new[] { "msbuild", "samples/SampleGame/SampleGame.csproj", "-nologo", "-getProperty:TargetPath", "-p:Configuration=Release" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var path = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return File.Exists(path) ? path : throw new FileNotFoundException($"the sample module is not at '{path}'");
+    }
+
     /// <summary>Every served file and the public key, by path relative to the test folder, with the SHA-256 of its bytes.</summary>
     public SortedDictionary<string, string> FileDigests()
     {

@@ -126,6 +126,25 @@ public sealed class SamplePackageTests(SamplePackageBuild build) : IClassFixture
     }
 
     [Fact]
+    public void The_package_carries_the_sample_module_and_one_shell_image_for_metadata_but_no_other_shell_module()
+    {
+        var folder = Path.Combine(build.ContentRoot, ChannelPath, "1.0.0");
+        using var manifest = JsonDocument.Parse(File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, Package + "_*.json"))));
+        var assets = manifest.RootElement.GetProperty("assets").EnumerateArray()
+            .Select(a => (Kind: a.GetProperty("kind").GetString()!, Location: a.GetProperty("location").GetString()!))
+            .ToList();
+
+        Assert.Equal(
+            ["AOTDLLList", "Framework.dll", "Framework.dll.sig", "HotUpdateDLLList", "ReleaseNote.txt", "SampleGame.dll", "SampleGame.dll.sig"],
+            assets.Where(a => a.Kind == "raw").Select(a => a.Location).Order(StringComparer.Ordinal));
+        Assert.Equal(["Sprites/Emblem", "Sprites/HomeTile"], assets.Where(a => a.Kind == "sprite").Select(a => a.Location).Order(StringComparer.Ordinal));
+
+        // The module's own build output holds no copy of the shell's assemblies either: the shell provides them.
+        var output = Path.GetDirectoryName(build.ModuleOutputPath())!;
+        Assert.Equal(["SampleGame.dll"], Directory.GetFiles(output, "*.dll").Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Building_again_over_the_same_folders_gives_the_same_served_files()
     {
         var before = build.FileDigests();

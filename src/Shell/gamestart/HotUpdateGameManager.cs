@@ -17,6 +17,11 @@ public sealed class HotUpdateGameManager : SingletonInstance<HotUpdateGameManage
     private readonly EventGroup _eventGroup = new();
     private StateMachine? _machine;
 
+    // Made only by the singleton driver, which the downloaded code asks for it.
+    private HotUpdateGameManager()
+    {
+    }
+
     /// <summary>The game machine; null until <see cref="Run"/>.</summary>
     public StateMachine? Machine => _machine;
 

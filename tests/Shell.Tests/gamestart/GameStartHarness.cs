@@ -1,9 +1,9 @@
-using System.Reflection;
 using Assets;
 using Engine;
 using Framework.Events;
 using KeshFramework.Singleton;
 using PackageBuilder;
+using Shell.Tests.Launcher;
 using Xunit;
 
 namespace Shell.Tests.GameStart;
@@ -28,7 +28,7 @@ internal sealed class GameStartHarness : IDisposable
             BuiltInDataFolder = Path.Combine(_folder, "builtin"),
         });
         Log = CaptureLogSink.Attach();
-        ForgetManager();
+        LaunchState.Reset();
         EventBus.Initialize();
         KeshSingleton.Initialize();
         AssetSystem.Start();
@@ -99,9 +99,7 @@ internal sealed class GameStartHarness : IDisposable
 
     public void Dispose()
     {
-        KeshSingleton.Destroy();
-        ForgetManager();
-        AssetSystem.Shutdown();
+        LaunchState.Reset();
         Log.Dispose();
         Host.Dispose();
         try
@@ -113,8 +111,4 @@ internal sealed class GameStartHarness : IDisposable
             // a temporary folder left behind is harmless
         }
     }
-
-    /// <summary>The one-instance registration is process-wide and the class offers no way to forget it: tests reset it.</summary>
-    private static void ForgetManager() =>
-        typeof(SingletonInstance<HotUpdateGameManager>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 }
