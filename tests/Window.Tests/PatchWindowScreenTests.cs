@@ -26,14 +26,14 @@ public sealed class PatchWindowScreenTests
     public void The_patch_window_draws_its_bar_its_tip_and_a_found_update_box_in_the_chosen_language(SystemLanguage language, string tip, string file)
     {
         WindowTesting.RequireDisplay();
-        var folder = WindowTesting.TempFolder("patch-window");
+        using var folder = new TestSupport.TempFolder("patch-window");
         using var log = CaptureLogSink.Attach();
         using var host = new WindowHost(
             new WindowOptions { Title = "patch window test", Width = Width, Height = Height },
             new EngineSettings
             {
                 BuiltInDataFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),
-                PersistentDataFolder = WindowTesting.TempFolder("data"),
+                PersistentDataFolder = folder.Sub("data"),
                 Language = language,
             });
         EventBus.Initialize();
@@ -52,7 +52,7 @@ public sealed class PatchWindowScreenTests
         host.World.AddDrawPass(DrawOrder.Gui, () =>
             host.Renderer.DrawText(new string('?', tip.Length), new System.Numerics.Vector2(questionsAt.X, questionsAt.Y), window.Tips.FontSize, ColorRgba.White));
         host.RunFrames(3);
-        var shot = Path.Combine(folder, file);
+        var shot = folder.File(file);
         host.SaveScreenshot(shot);
         var image = Png.Load(shot);
         Console.WriteLine($"patch window screenshot: {shot}");

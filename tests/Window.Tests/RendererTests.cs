@@ -126,7 +126,6 @@ public sealed class RendererTests : IDisposable
     public void A_sprite_held_in_memory_is_drawn_from_its_png_bytes()
     {
         WindowTesting.RequireDisplay();
-        var folder = WindowTesting.TempFolder("memory-sprite");
         var pixels = new byte[32 * 32 * 4];
         for (var i = 0; i < pixels.Length; i += 4)
         {
@@ -135,13 +134,13 @@ public sealed class RendererTests : IDisposable
 
         var sprite = new Sprite("Sprites/Halves", TestSupport.PngImage.Encode(32, 32, pixels), 32f);
         using var log = CaptureLogSink.Attach();
-        using var host = WindowTesting.Open("memory sprite test");
+        using var host = WindowTesting.Open("memory sprite test", _folder);
         var renderer = host.World.Renderer;
         renderer.ClearColor = Background;
         host.World.AddDrawPass(DrawOrder.Gui, () => renderer.DrawImage(sprite, new RectF(100, 100, 128, 128), ColorRgba.White));
 
         host.RunFrames(2);
-        var shot = Path.Combine(folder, "memory-sprite.png");
+        var shot = _folder.File("memory-sprite.png");
         host.SaveScreenshot(shot);
         var image = Png.Load(shot);
 

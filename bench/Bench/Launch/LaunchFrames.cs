@@ -24,7 +24,6 @@ public class LaunchFrames
     [GlobalSetup]
     public void Setup()
     {
-        BenchFacts.Forget(nameof(LaunchFrames));
         _launch = new SampleLaunch();
         _warm = _launch.NewPersistentFolder();
         // Fills the cache once: the warm launches find nothing to download.
@@ -71,8 +70,10 @@ public class LaunchFrames
     {
         if (CurrentMethod != method)
         {
+            // Each case has a setup of its own: a case forgets only its own figures from an earlier run.
             CurrentMethod = method;
             _frames.Clear();
+            BenchFacts.Forget(nameof(LaunchFrames), method);
         }
     }
 

@@ -40,6 +40,25 @@ public sealed class ForceUpdateRuleTests : IDisposable
     }
 
     [Fact]
+    public void Version_parts_are_read_alike_whatever_the_culture_of_the_process()
+    {
+        // Swedish writes the minus sign as U+2212; the server's "-1" must still read as minus one.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("sv-SE");
+        try
+        {
+            _rig.Serve(_package, forceUpdate: "2.-1.0");
+            _rig.Start();
+
+            _rig.RunUntilEvent<PatchEventDefine.NeedVersionFoceUpdate>();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void A_server_without_the_file_forces_nothing()
     {
         _rig.Serve(_package, forceUpdate: null);
