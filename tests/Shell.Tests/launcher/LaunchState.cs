@@ -17,7 +17,8 @@ internal static class LaunchState
         {
             if (type.BaseType is { IsGenericType: true } baseType && baseType.GetGenericTypeDefinition() == typeof(SingletonInstance<>))
             {
-                baseType.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+                // The one private static field of the instance's own type, whatever its name.
+                baseType.GetFields(BindingFlags.NonPublic | BindingFlags.Static).Single(f => f.FieldType == type).SetValue(null, null);
             }
         }
 
