@@ -10,12 +10,12 @@ public sealed class StreamingAssetsHelper
     private const string ActivityField = "CurrentActivity";
 
     private static readonly Dictionary<string, bool> _cacheData = new(1000, StringComparer.Ordinal);
-    private static PlatformClass? _playerClass;
-    private static PlatformObject? _activity;
+    private static PlatformClass? s_playerClass;
+    private static PlatformObject? s_activity;
 
-    public static PlatformClass PlayerClass => _playerClass ??= PlatformClass.Find(PlayerClassName);
+    public static PlatformClass PlayerClass => s_playerClass ??= PlatformClass.Find(PlayerClassName);
 
-    public static PlatformObject Activity => _activity ??= PlayerClass.GetStaticObject(ActivityField);
+    public static PlatformObject Activity => s_activity ??= PlayerClass.GetStaticObject(ActivityField);
 
     /// <summary>
     /// The cached answer for <paramref name="filePath"/>, a path relative to the built-in data root; the first ask

@@ -73,11 +73,11 @@ public sealed class FsmCheckForceUpdate : IStateNode
     /// </summary>
     private static int? GetTotalVersionNum(string versionString)
     {
-        const NumberStyles Style = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+        const NumberStyles style = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
         long total = 0;
         foreach (var part in versionString.Split('.'))
         {
-            if (!int.TryParse(part, Style, CultureInfo.InvariantCulture, out var value))
+            if (!int.TryParse(part, style, CultureInfo.InvariantCulture, out var value))
             {
                 return null;
             }
