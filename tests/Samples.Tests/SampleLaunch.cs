@@ -78,7 +78,7 @@ internal sealed class SampleLaunch : IDisposable
         KeshSingleton.Destroy();
         foreach (var type in s_singletons)
         {
-            typeof(SingletonInstance<>).MakeGenericType(type).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+            typeof(SingletonInstance<>).MakeGenericType(type).GetFields(BindingFlags.NonPublic | BindingFlags.Static).Single(f => f.FieldType == type).SetValue(null, null);
         }
     }
 }

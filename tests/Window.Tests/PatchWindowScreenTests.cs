@@ -29,7 +29,7 @@ public sealed class PatchWindowScreenTests
         using var folder = new TestSupport.TempFolder("patch-window");
         using var log = CaptureLogSink.Attach();
         using var host = new WindowHost(
-            new WindowOptions { Title = "patch window test", Width = Width, Height = Height },
+            new WindowOptions { Title = "patch window test", Width = Width, Height = Height, FontPath = WindowTesting.FontPath },
             new EngineSettings
             {
                 BuiltInDataFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),

@@ -93,7 +93,7 @@ internal sealed class SampleLaunch : IDisposable
         {
             if (type.BaseType is { IsGenericType: true } baseType && baseType.GetGenericTypeDefinition() == typeof(SingletonInstance<>))
             {
-                baseType.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+                baseType.GetFields(BindingFlags.NonPublic | BindingFlags.Static).Single(f => f.FieldType == type).SetValue(null, null);
             }
         }
 

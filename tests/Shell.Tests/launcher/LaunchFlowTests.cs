@@ -131,7 +131,8 @@ public sealed class LaunchFlowTests : IDisposable
 
     private static int PriorityOf<T>() where T : class, ISingleton
     {
-        var wrappers = (System.Collections.IList)typeof(KeshSingleton).GetField("_wrappers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        var wrappers = (System.Collections.IList)typeof(KeshSingleton).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
+            .Single(f => typeof(System.Collections.IList).IsAssignableFrom(f.FieldType)).GetValue(null)!;
         foreach (var wrapper in wrappers)
         {
             var singleton = wrapper!.GetType().GetProperty("Singleton")!.GetValue(wrapper);

@@ -17,10 +17,14 @@ internal static class LaunchState
         {
             if (type.BaseType is { IsGenericType: true } baseType && baseType.GetGenericTypeDefinition() == typeof(SingletonInstance<>))
             {
-                baseType.GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+                InstanceField(baseType, type).SetValue(null, null);
             }
         }
 
         AssetSystem.Shutdown();
     }
+
+    /// <summary>The one-instance registration of <paramref name="type"/>: the base's static field of that type, whatever its name.</summary>
+    private static FieldInfo InstanceField(Type baseType, Type type) =>
+        baseType.GetFields(BindingFlags.NonPublic | BindingFlags.Static).Single(f => f.FieldType == type);
 }
