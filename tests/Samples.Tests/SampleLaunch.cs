@@ -78,9 +78,7 @@ internal sealed class SampleLaunch : IDisposable
         KeshSingleton.Destroy();
         foreach (var type in s_singletons)
         {
-            // The one private static field of the instance's own type, whatever its name.
-            typeof(SingletonInstance<>).MakeGenericType(type).GetFields(BindingFlags.NonPublic | BindingFlags.Static)
-                .Single(f => f.FieldType == type).SetValue(null, null);
+            typeof(SingletonInstance<>).MakeGenericType(type).GetFields(BindingFlags.NonPublic | BindingFlags.Static).Single(f => f.FieldType == type).SetValue(null, null);
         }
     }
 }

@@ -211,6 +211,19 @@ public sealed class LaunchFailureTests : IDisposable
         Assert.True(_rig.Host.QuitRequested);
     }
 
+    [Fact]
+    public void A_version_text_with_a_line_break_is_kept_verbatim_and_its_server_root_ends_in_a_box_not_a_silent_stop()
+    {
+        _rig.Server.WriteFile("CDN/PC/DefaultPackage/VelderTest/VERSION.txt", "1.0.0\n");
+        _rig.Start();
+
+        var box = _rig.RunUntilBox();
+
+        Assert.Equal("1.0.0\n", PublicData.Version);
+        Assert.Equal(_rig.Window.GetLocalizationText("update_version_fail"), LaunchRig.Text(box));
+        Assert.Equal(nameof(FsmUpdateVersion), _rig.Node);
+    }
+
     internal static int ClosedPort()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -112,9 +112,27 @@ public sealed class LaunchFlowTests : IDisposable
         Assert.Equal(nameof(FsmPatchDone), _rig.Node);
     }
 
+    [Fact]
+    public void A_package_without_the_game_scene_still_ends_the_hand_over_and_removes_the_window()
+    {
+        File.Delete(Path.Combine(_package.Folder, "scenes", "GameScene.json"));
+        _package.Config("{}");
+        _rig.Serve(_package);
+        _rig.Start();
+        _rig.RunUntilEvent<PatchEventDefine.FoundUpdateFiles>();
+        var window = _rig.Manager.PatchWindow!;
+        UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage();
+
+        Assert.True(_rig.RunUntil(() => _rig.Node == nameof(FsmPatchDone) && window.IsDestroyed), string.Join("\n", _rig.Log.Entries));
+
+        Assert.Equal("Launch", _rig.Host.World.Scenes.ActiveScene.Name);
+        Assert.Equal("start_game", _rig.Tips[^1]);
+    }
+
     private static int PriorityOf<T>() where T : class, ISingleton
     {
-        var wrappers = (System.Collections.IList)typeof(KeshSingleton).GetField("_wrappers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        var wrappers = (System.Collections.IList)typeof(KeshSingleton).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
+            .Single(f => typeof(System.Collections.IList).IsAssignableFrom(f.FieldType)).GetValue(null)!;
         foreach (var wrapper in wrappers)
         {
             var singleton = wrapper!.GetType().GetProperty("Singleton")!.GetValue(wrapper);

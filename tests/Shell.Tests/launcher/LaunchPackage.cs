@@ -58,7 +58,7 @@ internal sealed class LaunchPackage : IDisposable
     public LaunchPackage Config(string json) => Write(PackageConfig.FileName, Encoding.UTF8.GetBytes(json));
 
     /// <summary>Builds into the server root, with the channel's VERSION.txt, and writes the public key where the shell looks for it.</summary>
-    public BuildResult Build(string serverRoot, string publicKeyOut, string version = "1.0.0", string? forceUpdate = null) =>
+    public BuildResult Build(string serverRoot, string publicKeyOut, string version = "1.0.0", string? forceUpdate = null, string? builtInOut = null) =>
         PackageBuild.Build(new BuildOptions
         {
             ContentFolder = Folder,
@@ -68,6 +68,7 @@ internal sealed class LaunchPackage : IDisposable
             PublicKeyOut = publicKeyOut,
             WriteChannelVersion = true,
             ForceUpdateVersion = forceUpdate,
+            BuiltInOut = builtInOut,
         });
 
     public void Dispose()

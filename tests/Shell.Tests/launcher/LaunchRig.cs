@@ -61,9 +61,9 @@ internal sealed class LaunchRig : IDisposable
     public string Node => KeshSingleton.Contains<PatchManager>() ? Manager.Machine?.CurrentNode ?? string.Empty : string.Empty;
 
     /// <summary>Builds <paramref name="package"/> into the server with this launch's public key.</summary>
-    public BuildOutcome Serve(LaunchPackage package, string version = "1.0.0", string? forceUpdate = "0.0.0")
+    public BuildOutcome Serve(LaunchPackage package, string version = "1.0.0", string? forceUpdate = "0.0.0", bool builtIn = false)
     {
-        var result = package.Build(Server.RootFolder, PublicKeyPath, version, forceUpdate);
+        var result = package.Build(Server.RootFolder, PublicKeyPath, version, forceUpdate, builtIn ? BuiltInFolder : null);
         return new BuildOutcome(result.Manifest.Bundles.Count, result.Manifest.Bundles.Sum(b => b.Size));
     }
 
@@ -85,6 +85,23 @@ internal sealed class LaunchRig : IDisposable
         host.Clock = clock ?? new PacedClock(() => host.World.App.TargetFrameRate);
         host.World.Scenes.Load(scene);
         new SceneObject("PatchEventRecorder").AddComponent<PatchEventRecorder>().Events = Events;
+    }
+
+    /// <summary>
+    /// Starts the patch manager in <paramref name="playMode"/> as the boot object would, but without it (the boot
+    /// object always asks for host mode), in an otherwise empty scene.
+    /// </summary>
+    public void StartWithoutBoot(PlayMode playMode)
+    {
+        File.WriteAllText(Path.Combine(BuiltInFolder, "Scenes", "Empty.json"), """{ "objects": [] }""");
+        Start(scene: "Empty");
+        var recorder = Host.World.Scenes.AllObjects().Single(o => o.Name == "PatchEventRecorder").GetComponent<PatchEventRecorder>()!;
+        EventBus.Initialize();
+        recorder.Listen();
+        KeshSingleton.Initialize();
+        AssetSystem.Start();
+        KeshSingleton.CreateSingleton<PatchManager>(0);
+        Manager.Run(playMode);
     }
 
     /// <summary>Steps frames until the condition holds; false after the real-time limit.</summary>

@@ -17,11 +17,14 @@ internal static class LaunchState
         {
             if (type.BaseType is { IsGenericType: true } baseType && baseType.GetGenericTypeDefinition() == typeof(SingletonInstance<>))
             {
-                // The one private static field of the instance's own type, whatever its name.
-                baseType.GetFields(BindingFlags.NonPublic | BindingFlags.Static).Single(f => f.FieldType == type).SetValue(null, null);
+                InstanceField(baseType, type).SetValue(null, null);
             }
         }
 
         AssetSystem.Shutdown();
     }
+
+    /// <summary>The one-instance registration of <paramref name="type"/>: the base's static field of that type, whatever its name.</summary>
+    private static FieldInfo InstanceField(Type baseType, Type type) =>
+        baseType.GetFields(BindingFlags.NonPublic | BindingFlags.Static).Single(f => f.FieldType == type);
 }

@@ -10,13 +10,23 @@ namespace Shell.Tests.Launcher;
 internal sealed class PatchEventRecorder : SceneComponent
 {
     private readonly EventGroup _group = new();
+    private bool _listening;
 
     public List<IEventMessage> Events { get; set; } = [];
 
     protected override void OnCreate() => SceneObject.KeepAcrossSceneLoads();
 
-    protected override void OnStart()
+    protected override void OnStart() => Listen();
+
+    /// <summary>Registers the listeners (once); a launch started without the boot object calls it as soon as the bus runs.</summary>
+    public void Listen()
     {
+        if (_listening)
+        {
+            return;
+        }
+
+        _listening = true;
         _group.AddListener<PatchEventDefine.InitializeFailed>(Events.Add);
         _group.AddListener<PatchEventDefine.PatchStatesChange>(Events.Add);
         _group.AddListener<PatchEventDefine.FoundUpdateFiles>(Events.Add);

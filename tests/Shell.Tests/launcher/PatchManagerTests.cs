@@ -59,6 +59,22 @@ public sealed class PatchManagerTests : IDisposable
     }
 
     [Fact]
+    public void Consent_given_twice_moves_the_flow_on_once_when_the_download_ends()
+    {
+        _rig.Serve(_package);
+        _rig.Start();
+        _rig.RunUntilEvent<PatchEventDefine.FoundUpdateFiles>();
+
+        UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage();
+        UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage();
+        _rig.RunUntilHandedOver();
+
+        Assert.Single(_rig.Lines(LogLevel.Info), l => l == "加载热更新Dll:" + LaunchPackage.ModuleName);
+        Assert.Single(_rig.Tips, t => t == "clear_cache");
+        Assert.Empty(_rig.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_boot_that_asks_for_another_play_mode_still_runs_in_host_mode()
     {
         File.WriteAllText(Path.Combine(_rig.BuiltInFolder, "Scenes", "OfflineLaunch.json"), """

@@ -32,9 +32,10 @@ public sealed class FsmDownloadFiles : IStateNode
         downloader.ProgressChanged = PatchEventDefine.DownloadProgressUpdate.SendEventMessage;
         downloader.StartDownload();
         await downloader;
-        if (downloader.Status == OperationStatus.Succeed)
+        // An entry that was left meanwhile (the user asked again) does not move the flow a second time.
+        if (downloader.Status == OperationStatus.Succeed && _machine!.CurrentNode == typeof(FsmDownloadFiles).FullName)
         {
-            _machine!.ChangeState<FsmLoadHotUpdateDll>();
+            _machine.ChangeState<FsmLoadHotUpdateDll>();
         }
     }
 }
