@@ -99,6 +99,11 @@ internal sealed class TextFont : IDisposable
             }
 
             _fileData = File.ReadAllBytes(_path);
+            if (!FontFile.LooksReadable(_fileData))
+            {
+                GiveUp($"The font {_path} could not be read");
+                return;
+            }
         }
 
         var codepoints = new int[LastPrintable - FirstPrintable + 1 + _extra.Count];

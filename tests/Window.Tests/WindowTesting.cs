@@ -24,14 +24,14 @@ internal static class WindowTesting
     /// A window whose persistent data lies in the test's own temporary folder (deleted with it); the built-in data is
     /// the output's Resources unless given.
     /// </summary>
-    public static WindowHost Open(string title, TempFolder folder, string? builtInDataFolder = null)
+    public static WindowHost Open(string title, TempFolder folder, string? builtInDataFolder = null, int width = Width, int height = Height)
     {
         var settings = new EngineSettings
         {
             BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             PersistentDataFolder = folder.Sub("data"),
         };
-        return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height, FontPath = FontPath }, settings);
+        return new WindowHost(new WindowOptions { Title = title, Width = width, Height = height, FontPath = FontPath }, settings);
     }
 
     /// <summary>Environment variable naming a folder where tests keep a copy of the screenshots they check, for a person to look at.</summary>

@@ -23,6 +23,16 @@ public sealed class Collider : SceneComponent
 
     public bool IsTrigger { get; set; }
 
+    /// <summary>
+    /// How much a solid contact resists sliding (0: none, as for a platformer's character, which would
+    /// otherwise stick to a wall it runs into). A contact's friction is the square root of the product of the
+    /// two colliders' values, so a collider without friction slides along everything.
+    /// </summary>
+    public float Friction { get; set; } = DefaultFriction;
+
+    /// <summary>The friction a collider has unless told otherwise.</summary>
+    public const float DefaultFriction = 0.2f;
+
     protected internal override void OnEnable() => PhysicsSystem.For(SceneObject.World).Add(this);
 
     protected internal override void OnDisable() => PhysicsSystem.Find(SceneObject.World)?.Remove(this);

@@ -1,4 +1,8 @@
 namespace Engine.Physics;
 
 /// <summary>Two colliders started or stopped touching; reported by the backend, delivered after the step.</summary>
-internal readonly record struct ContactChange(Collider A, Collider B, bool IsTrigger, bool Begins);
+internal record struct ContactChange(Collider A, Collider B, bool IsTrigger, bool Begins)
+{
+    /// <summary>Set on an end and the begin that follows it for the same pair: the overlap never stopped.</summary>
+    public bool Continued { get; set; }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Physics.Backend;
 
 namespace Engine.Physics;
@@ -25,6 +26,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private readonly List<ShapeRecord> _shapes = [];
     private List<ContactChange> _changes = [];
     private List<ContactChange> _delivering = [];
+    private readonly Dictionary<ContactPair, int> _openEnds = [];
 
     private PhysicsSystem() => _backend = new PhysicsBackend(DefaultGravity, OnContactChange);
 
@@ -327,14 +329,8 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         }
     }
 
-    private void OnContactChange(ContactChange change)
-    {
-        // Only solid contacts that begin and trigger overlaps that begin or end have a hook.
-        if (change.IsTrigger || change.Begins)
-        {
-            _changes.Add(change);
-        }
-    }
+    // Ends are kept too, solid ones included: an end followed by a begin of the same pair is no change at all.
+    private void OnContactChange(ContactChange change) => _changes.Add(change);
 
     private void Deliver()
     {
@@ -345,13 +341,44 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
         // Changes made while delivering (a removal applied by a query) wait for the next step.
         (_delivering, _changes) = (_changes, _delivering);
+        MarkContinuedContacts(CollectionsMarshal.AsSpan(_delivering));
         foreach (var change in _delivering)
         {
+            // Only solid contacts that begin and trigger overlaps that begin or end have a hook.
+            if (change.Continued || (!change.IsTrigger && !change.Begins))
+            {
+                continue;
+            }
+
             DeliverTo(change.A, change.B, change);
             DeliverTo(change.B, change.A, change);
         }
 
         _delivering.Clear();
+    }
+
+    /// <summary>
+    /// A shape made again (mirrored, scaled, moved under its body, changed layer) leaves the backend and comes
+    /// back: its contacts end when the old shape goes and begin again when the step finds the new one. Where
+    /// the same pair ends and then begins again, the overlap never stopped, and neither change is reported.
+    /// </summary>
+    private void MarkContinuedContacts(Span<ContactChange> changes)
+    {
+        for (var i = 0; i < changes.Length; i++)
+        {
+            var pair = ContactPair.Of(changes[i]);
+            if (!changes[i].Begins)
+            {
+                _openEnds[pair] = i;
+            }
+            else if (_openEnds.Remove(pair, out var end))
+            {
+                changes[end].Continued = true;
+                changes[i].Continued = true;
+            }
+        }
+
+        _openEnds.Clear();
     }
 
     private static void DeliverTo(Collider self, Collider other, ContactChange change)

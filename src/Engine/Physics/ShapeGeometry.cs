@@ -5,7 +5,7 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A collider's outline in the frame of the body that carries it, with the settings a backend shape is made
-/// from. When any of it changes (the object was scaled, flipped, moved under its body, or changed layer), the
+/// from. When any of it changes (the object was scaled, flipped, moved under its body, or changed layer or friction), the
 /// backend shape is made again.
 /// </summary>
 internal sealed class ShapeGeometry
@@ -13,13 +13,14 @@ internal sealed class ShapeGeometry
     private const float MinimumArea = 1e-8f;
     private const float MinimumRadius = 1e-5f;
 
-    private ShapeGeometry(ColliderShape kind, Vector2[] points, float radius, bool trigger, int layer)
+    private ShapeGeometry(ColliderShape kind, Vector2[] points, float radius, bool trigger, int layer, float friction)
     {
         Kind = kind;
         Points = points;
         Radius = radius;
         Trigger = trigger;
         Layer = layer;
+        Friction = friction;
     }
 
     public ColliderShape Kind { get; }
@@ -32,6 +33,8 @@ internal sealed class ShapeGeometry
     public bool Trigger { get; }
 
     public int Layer { get; }
+
+    public float Friction { get; }
 
     /// <summary>A shape squashed to nothing (a zero scale) has no backend shape.</summary>
     public bool IsEmpty => Kind == ColliderShape.Box ? Math.Abs(SignedArea(Points)) < MinimumArea : Radius < MinimumRadius;
@@ -52,11 +55,12 @@ internal sealed class ShapeGeometry
 
         var trigger = collider.IsTrigger;
         var layer = collider.SceneObject.Layer;
+        var friction = collider.Friction;
         if (collider.Shape == ColliderShape.Circle)
         {
             // Rows of the matrix are the images of the x and y axes: the larger stretch sets the radius.
             var stretch = MathF.Max(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
-            return new ShapeGeometry(ColliderShape.Circle, [ToBody(collider.Offset)], MathF.Abs(collider.Radius) * stretch, trigger, layer);
+            return new ShapeGeometry(ColliderShape.Circle, [ToBody(collider.Offset)], MathF.Abs(collider.Radius) * stretch, trigger, layer, friction);
         }
 
         var half = Vector2.Abs(collider.Size) / 2f;
@@ -75,12 +79,12 @@ internal sealed class ShapeGeometry
             Array.Reverse(corners);
         }
 
-        return new ShapeGeometry(ColliderShape.Box, corners, 0f, trigger, layer);
+        return new ShapeGeometry(ColliderShape.Box, corners, 0f, trigger, layer, friction);
     }
 
     public bool IsCloseTo(ShapeGeometry? other, float tolerance)
     {
-        if (other is null || other.Kind != Kind || other.Trigger != Trigger || other.Layer != Layer
+        if (other is null || other.Kind != Kind || other.Trigger != Trigger || other.Layer != Layer || other.Friction != Friction
             || MathF.Abs(other.Radius - Radius) > tolerance || other.Points.Length != Points.Length)
         {
             return false;
@@ -106,8 +110,8 @@ internal sealed class ShapeGeometry
         }
 
         return Kind == ColliderShape.Circle
-            ? body.AddCircle(Points[0], Radius, Trigger, Layer, owner)
-            : body.AddPolygon(Points, Trigger, Layer, owner);
+            ? body.AddCircle(Points[0], Radius, Trigger, Layer, Friction, owner)
+            : body.AddPolygon(Points, Trigger, Layer, Friction, owner);
     }
 
     private static float SignedArea(Vector2[] points)

@@ -53,8 +53,26 @@ internal static class ResourcePath
             {
                 return "it has an empty, '.' or '..' segment";
             }
+
+            if (IsDeviceName(segment))
+            {
+                return $"'{segment}' names a device";
+            }
         }
 
         return null;
+    }
+
+    /// <summary>Names that some file systems take for a device rather than a file, with any extension: "NUL", "con.json", "COM1".</summary>
+    private static bool IsDeviceName(string segment)
+    {
+        var dot = segment.IndexOf('.', StringComparison.Ordinal);
+        var stem = (dot < 0 ? segment : segment[..dot]).TrimEnd(' ');
+        return stem.ToUpperInvariant() switch
+        {
+            "CON" or "PRN" or "AUX" or "NUL" or "CONIN$" or "CONOUT$" => true,
+            [.. "COM" or "LPT", >= '0' and <= '9' or '¹' or '²' or '³'] => true,
+            _ => false,
+        };
     }
 }

@@ -19,6 +19,11 @@ public sealed class PathTests
     [InlineData("Block/")]
     [InlineData("")]
     [InlineData("Block\u0000")]
+    [InlineData("NUL")]
+    [InlineData("Sprites/con")]
+    [InlineData("aux.png")]
+    [InlineData("COM1")]
+    [InlineData("lpt9 .x")]
     public void Path_that_could_leave_the_folder_is_refused(string path)
     {
         using var data = new TempData();

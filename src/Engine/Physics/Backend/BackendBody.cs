@@ -60,7 +60,7 @@ internal sealed class BackendBody
     public void ApplyForce(NVector2 force) => Body.ApplyForce(PhysicsBackend.Convert(force));
 
     /// <summary>Adds a convex polygon (counter-clockwise, in the body's frame).</summary>
-    public BackendShape AddPolygon(ReadOnlySpan<NVector2> vertices, bool trigger, int layer, Collider owner)
+    public BackendShape AddPolygon(ReadOnlySpan<NVector2> vertices, bool trigger, int layer, float friction, Collider owner)
     {
         var points = new Vertices(vertices.Length);
         foreach (var v in vertices)
@@ -68,23 +68,24 @@ internal sealed class BackendBody
             points.Add(PhysicsBackend.Convert(v));
         }
 
-        return Add(new PolygonShape(points, trigger ? 0f : 1f), trigger, layer, owner);
+        return Add(new PolygonShape(points, trigger ? 0f : 1f), trigger, layer, friction, owner);
     }
 
     /// <summary>Adds a circle (centre in the body's frame).</summary>
-    public BackendShape AddCircle(NVector2 center, float radius, bool trigger, int layer, Collider owner)
+    public BackendShape AddCircle(NVector2 center, float radius, bool trigger, int layer, float friction, Collider owner)
     {
         var shape = new CircleShape(radius, trigger ? 0f : 1f) { Position = PhysicsBackend.Convert(center) };
-        return Add(shape, trigger, layer, owner);
+        return Add(shape, trigger, layer, friction, owner);
     }
 
     /// <summary>Removes a shape; contacts it had end at once (reported as ended).</summary>
     public void RemoveShape(BackendShape shape) => Body.Remove(shape.Fixture);
 
-    private BackendShape Add(Shape shape, bool trigger, int layer, Collider owner)
+    private BackendShape Add(Shape shape, bool trigger, int layer, float friction, Collider owner)
     {
         var fixture = Body.CreateFixture(shape);
         fixture.IsSensor = trigger;
+        fixture.Friction = friction;
         fixture.CollisionCategories = (Category)(1 << layer);
         fixture.CollidesWith = EveryCategory;
         fixture.Tag = owner;

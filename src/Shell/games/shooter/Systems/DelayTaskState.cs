@@ -1,0 +1,8 @@
+namespace Vantorin;
+
+public enum DelayTaskState
+{
+    NotStart = 0,
+    Started = 1,
+    Finish = 2,
+}
