@@ -1,0 +1,4 @@
+namespace SnakeGame;
+
+/// <summary>A cell of the board as grid indices: <see cref="x"/> is the row, <see cref="y"/> the column.</summary>
+public record struct GridPos(int x, int y);
