@@ -14,12 +14,22 @@ namespace Shell.Tests.Games.Snake;
 /// </summary>
 internal sealed class SnakeRun : IDisposable
 {
-    private readonly List<(int Frame, object Event)> _events = [];
+    private readonly Dictionary<Type, List<(int Frame, object Event)>> _events = [];
+    private readonly QuietLog? _quiet;
 
-    private SnakeRun(float delta, int seed, bool scene)
+    private SnakeRun(float delta, int seed, bool scene, bool quiet = false)
     {
         Host = new HeadlessHost(new EngineSettings { RandomSeed = seed }, new FixedDeltaClock(delta));
-        LogLines = CaptureLogSink.Attach();
+        if (quiet)
+        {
+            _quiet = new QuietLog();
+            LogLines = _quiet.Kept;
+        }
+        else
+        {
+            LogLines = CaptureLogSink.Attach();
+        }
+
         if (scene)
         {
             Host.World.Scenes.Load("Snake");
@@ -58,7 +68,7 @@ internal sealed class SnakeRun : IDisposable
 
     public static SnakeGame.Snake Snake => (SnakeGame.Snake)Snakes.CurrentSnake!;
 
-    public bool IsOver => Events<GameOverEvent>().Count > 0;
+    public bool IsOver => Count<GameOverEvent>() > 0;
 
     /// <summary>The built-in scene, started by its own controller in the first frame.</summary>
     public static SnakeRun WithScene(float delta = 0.25f, int seed = 1) => new(delta, seed, scene: true);
@@ -85,11 +95,25 @@ internal sealed class SnakeRun : IDisposable
     /// <summary>A bare world with the game's systems made but nothing set up.</summary>
     public static SnakeRun Bare(float delta = 0.25f, int seed = 1) => new(delta, seed, scene: false);
 
-    public List<T> Events<T>() => [.. _events.Where(e => e.Event is T).Select(e => (T)e.Event)];
+    /// <summary>
+    /// A bare world for long games: the log goes to no console, and of the lines each step writes (the body's
+    /// text and its positions) none is kept.
+    /// </summary>
+    public static SnakeRun BareAndQuiet(int seed = 1) => new(0.25f, seed, scene: false, quiet: true);
 
-    public List<int> FramesOf<T>() => [.. _events.Where(e => e.Event is T).Select(e => e.Frame)];
+    public List<T> Events<T>() => [.. Of<T>().Select(e => (T)e.Event)];
 
-    public void ClearEvents() => _events.Clear();
+    public List<int> FramesOf<T>() => [.. Of<T>().Select(e => e.Frame)];
+
+    public int Count<T>() => Of<T>().Count;
+
+    public void ClearEvents()
+    {
+        foreach (var list in _events.Values)
+        {
+            list.Clear();
+        }
+    }
 
     /// <summary>The segments' sprites in segment-index order.</summary>
     public SpriteDrawer[] Segments() => [.. Roots("Snake").Select(o => o.GetComponent<SpriteDrawer>()!)];
@@ -138,8 +162,8 @@ internal sealed class SnakeRun : IDisposable
     /// <summary>Runs frames until the next step has been sent (or the game is over); false when none came.</summary>
     public bool RunToNextStep(int maxFrames = 20)
     {
-        var steps = Events<SnakeMoveEvent>().Count;
-        return Host.RunUntil(() => Events<SnakeMoveEvent>().Count > steps || IsOver, maxFrames) && Events<SnakeMoveEvent>().Count > steps;
+        var steps = Count<SnakeMoveEvent>();
+        return Host.RunUntil(() => Count<SnakeMoveEvent>() > steps || IsOver, maxFrames) && Count<SnakeMoveEvent>() > steps;
     }
 
     /// <summary>Holds the key for one frame, then lets it go in the next.</summary>
@@ -153,13 +177,64 @@ internal sealed class SnakeRun : IDisposable
 
     public void Dispose()
     {
-        LogLines.Dispose();
+        if (_quiet is null)
+        {
+            LogLines.Dispose();
+        }
+
+        _quiet?.Dispose();
         Host.Dispose();
     }
 
-    private void Record<T>() => Game.RegisterEvent<T>(e => _events.Add((Host.World.Time.FrameCount, e!)));
+    private void Record<T>()
+    {
+        var list = Of<T>();
+        Game.RegisterEvent<T>(e => list.Add((Host.World.Time.FrameCount, e!)));
+    }
+
+    private List<(int Frame, object Event)> Of<T>()
+    {
+        if (!_events.TryGetValue(typeof(T), out var list))
+        {
+            list = [];
+            _events.Add(typeof(T), list);
+        }
+
+        return list;
+    }
 
     private IEnumerable<SceneObject> Roots(string name) => Host.World.Scenes.ActiveScene.Roots.Where(o => o.Name == name);
+}
+
+/// <summary>While it lives, the log keeps only the lines that are not a step's body text or position numbers.</summary>
+internal sealed class QuietLog : ILogSink, IDisposable
+{
+    private readonly bool _hadConsole = Log.HasSink<ConsoleLogSink>();
+
+    public QuietLog()
+    {
+        Log.ClearSinks();
+        Log.AddSink(this);
+    }
+
+    public CaptureLogSink Kept { get; } = new();
+
+    public void Write(LogEntry entry)
+    {
+        if (!entry.Text.StartsWith("VernierArray", StringComparison.Ordinal) && !entry.Text.All(char.IsAsciiDigit))
+        {
+            Kept.Write(entry);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(this);
+        if (_hadConsole)
+        {
+            Log.AddSink(new ConsoleLogSink());
+        }
+    }
 }
 
 /// <summary>Assertions about sprites.</summary>
