@@ -24,12 +24,13 @@ internal static class WindowTesting
     }
 
     /// <summary>A window over the test's own data folders; the built-in data is the output's Resources unless given.</summary>
-    public static WindowHost Open(string title, string? builtInDataFolder = null)
+    public static WindowHost Open(string title, string? builtInDataFolder = null, int? randomSeed = null)
     {
         var settings = new EngineSettings
         {
             BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             PersistentDataFolder = TempFolder("data"),
+            RandomSeed = randomSeed,
         };
         return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height }, settings);
     }
