@@ -1,0 +1,166 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Window;
+using Raylib_cs;
+using SnakeGame;
+using SnakeArchitecture = SnakeGame.SnakeGame;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of the running snake game in a 1280 × 720 window with the target frame rate uncapped: the built-in
+/// scene "Snake" on the window host (400 cell sprites, the food and the snake, the per-frame delay tasks and
+/// keyboard poll, a step every 0.3 s of game time), against a bare Raylib-cs loop that draws the same 402 sprites
+/// with the same three textures at the same places. Each call is one whole frame, shown (buffers swapped), so
+/// frames per second is one over the mean. Goal: the window host at least 0.8 of the bare loop's frame rate.
+/// Needs a display:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --filter '*SnakeFrame*' --inProcess</c>.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The window lives from GlobalSetup to GlobalCleanup.")]
+public class SnakeFrameBenchmarks
+{
+    private const int Board = 20;
+
+    private WindowHost? _host;
+    private Texture2D _block;
+    private Texture2D _circle;
+    private Texture2D _triangle;
+    private (Texture2D Texture, Vector2 Center, float Degrees, Color Tint)[] _bareSprites = [];
+
+    [GlobalSetup(Target = nameof(SnakeGameFrame))]
+    public void SetupGame()
+    {
+        RequireDisplay();
+
+        // Every step writes the body to the log; the benchmark measures the frame, not the console.
+        Log.ClearSinks();
+
+        // Frames last 1/60 s of game time whatever their real length, so the snake steps every 19 frames as it
+        // does at 60 frames per second, and it drives round the board's edge so that it never hits a wall.
+        _host = new WindowHost(
+            new WindowOptions { Title = "snake benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height },
+            new EngineSettings { RandomSeed = 7 },
+            new FixedDeltaClock(1f / 60f));
+        _host.World.App.TargetFrameRate = 0;
+        _ = typeof(GameStart);
+        _host.World.Scenes.Load("Snake");
+        _host.RunFrames(2);
+        _host.World.AddUpdatePointWork(0, DriveRoundTheEdge);
+
+        // Past the first frame's texture loading.
+        _host.RunFrames(10);
+    }
+
+    [GlobalCleanup(Target = nameof(SnakeGameFrame))]
+    public void CleanupGame()
+    {
+        var over = _host is null ? "no game" : $"{Roots("Snake").Count()} segments, {Roots("Snake").Count(IsRed)} head";
+        _host?.Dispose();
+        Console.WriteLine($"// snake at the end: {over}");
+    }
+
+    [Benchmark]
+    public void SnakeGameFrame() => _host!.RunFrame();
+
+    [GlobalSetup(Target = nameof(BareRaylibFrame))]
+    public void SetupBare()
+    {
+        RequireDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DrawingLayout.Width, DrawingLayout.Height, "bare raylib snake benchmark");
+        Raylib.SetTargetFPS(0);
+        _block = LoadTexture("Block");
+        _circle = LoadTexture("Circle");
+        _triangle = LoadTexture("Triangle");
+
+        // The camera shows the board's full height: 36 pixels per cell, the board centred. Cells first, then
+        // the food, then the snake's head turned to the right, as their sorting orders draw them.
+        const float pixelsPerCell = DrawingLayout.Height / (float)Board;
+        Vector2 Centre(int row, int column) => new(
+            (DrawingLayout.Width / 2f) + ((column - ((Board - 1) * 0.5f)) * pixelsPerCell),
+            (DrawingLayout.Height / 2f) - ((row - ((Board - 1) * 0.5f)) * pixelsPerCell));
+        var sprites = new List<(Texture2D, Vector2, float, Color)>();
+        for (var row = 0; row < Board; row++)
+        {
+            for (var column = 0; column < Board; column++)
+            {
+                var wall = row is 0 or Board - 1 || column is 0 or Board - 1;
+                sprites.Add((_block, Centre(row, column), 0f, wall ? new Color(0, 0, 0, 255) : new Color(127, 127, 127, 255)));
+            }
+        }
+
+        sprites.Add((_circle, Centre(12, 7), 0f, new Color(255, 235, 4, 255)));
+        sprites.Add((_triangle, Centre(5, 9), -90f, new Color(255, 0, 0, 255)));
+        _bareSprites = [.. sprites];
+        for (var i = 0; i < 10; i++)
+        {
+            BareRaylibFrame();
+        }
+    }
+
+    [GlobalCleanup(Target = nameof(BareRaylibFrame))]
+    public void CleanupBare()
+    {
+        Raylib.UnloadTexture(_block);
+        Raylib.UnloadTexture(_circle);
+        Raylib.UnloadTexture(_triangle);
+        Raylib.CloseWindow();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylibFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(48, 77, 120, 255));
+        const float size = DrawingLayout.Height / (float)Board;
+        const float half = size / 2f;
+        foreach (var (texture, centre, degrees, tint) in _bareSprites)
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, size, size), new Vector2(half, half), -degrees, tint);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Steers as the keyboard would, clockwise along the ring of cells inside the walls.</summary>
+    private void DriveRoundTheEdge()
+    {
+        var snake = ((SnakeSystem)SnakeArchitecture.Instance.GetSystem<ISnakeSystem>()).CurrentSnake;
+        if (snake is null)
+        {
+            return;
+        }
+
+        var head = Roots("Snake").ElementAt(snake.HeadIndex).Transform.Position;
+        var (row, column) = ((int)head.Y, (int)head.X);
+        var (hor, ver) = row == 1 && column < Board - 2 ? (1, 0)
+            : column == Board - 2 && row < Board - 2 ? (0, 1)
+            : row == Board - 2 && column > 1 ? (-1, 0)
+            : column == 1 && row > 1 ? (0, -1)
+            : (0, 0);
+        SnakeArchitecture.Instance.SendEvent(new DirInputEvent { hor = hor, ver = ver });
+    }
+
+    private IEnumerable<SceneObject> Roots(string name) => _host!.World.Scenes.ActiveScene.Roots.Where(o => o.Name == name);
+
+    private static bool IsRed(SceneObject o) => o.GetComponent<SpriteDrawer>()!.Color == new ColorRgba(1f, 0f, 0f, 1f);
+
+    private static Texture2D LoadTexture(string name)
+    {
+        var texture = Raylib.LoadTexture(Path.Combine(AppContext.BaseDirectory, "Resources", "Sprites", name + ".png"));
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static void RequireDisplay()
+    {
+        if (!DisplayCheck.TryUse(out var reason))
+        {
+            throw new InvalidOperationException($"The drawing benchmarks need a display (run them under xvfb-run): {reason}");
+        }
+    }
+}
