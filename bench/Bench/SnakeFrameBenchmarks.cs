@@ -31,7 +31,7 @@ public class SnakeFrameBenchmarks
     [GlobalSetup(Target = nameof(SnakeGameFrame))]
     public void SetupGame()
     {
-        RequireDisplay();
+        BenchWindow.RequireDisplay();
 
         // Every step writes the body to the log; the benchmark measures the frame, not the console.
         Log.ClearSinks();
@@ -66,14 +66,10 @@ public class SnakeFrameBenchmarks
     [GlobalSetup(Target = nameof(BareRaylibFrame))]
     public void SetupBare()
     {
-        RequireDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DrawingLayout.Width, DrawingLayout.Height, "bare raylib snake benchmark");
-        Raylib.SetTargetFPS(0);
-        _block = LoadTexture("Block");
-        _circle = LoadTexture("Circle");
-        _triangle = LoadTexture("Triangle");
+        BenchWindow.OpenBare("bare raylib snake benchmark");
+        _block = BenchWindow.LoadSpriteTexture("Block");
+        _circle = BenchWindow.LoadSpriteTexture("Circle");
+        _triangle = BenchWindow.LoadSpriteTexture("Triangle");
 
         // The camera shows the board's full height: 36 pixels per cell, the board centred. Cells first, then
         // the food, then the snake's head turned to the right, as their sorting orders draw them.
@@ -147,20 +143,4 @@ public class SnakeFrameBenchmarks
     private IEnumerable<SceneObject> Roots(string name) => _host!.World.Scenes.ActiveScene.Roots.Where(o => o.Name == name);
 
     private static bool IsRed(SceneObject o) => o.GetComponent<SpriteDrawer>()!.Color == new ColorRgba(1f, 0f, 0f, 1f);
-
-    private static Texture2D LoadTexture(string name)
-    {
-        var texture = Raylib.LoadTexture(Path.Combine(AppContext.BaseDirectory, "Resources", "Sprites", name + ".png"));
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
-    }
-
-    private static void RequireDisplay()
-    {
-        if (!DisplayCheck.TryUse(out var reason))
-        {
-            throw new InvalidOperationException($"The drawing benchmarks need a display (run them under xvfb-run): {reason}");
-        }
-    }
 }

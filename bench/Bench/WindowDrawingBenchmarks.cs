@@ -25,7 +25,7 @@ public class WindowDrawingBenchmarks
     [GlobalSetup(Target = nameof(WindowHostFrame))]
     public void SetupWindowHost()
     {
-        RequireDisplay();
+        BenchWindow.RequireDisplay();
         Log.ClearSinks();
         _host = new WindowHost(new WindowOptions { Title = "window host benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height });
         _host.World.App.TargetFrameRate = 0;
@@ -62,14 +62,8 @@ public class WindowDrawingBenchmarks
     [GlobalSetup(Target = nameof(BareRaylibFrame))]
     public void SetupBare()
     {
-        RequireDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DrawingLayout.Width, DrawingLayout.Height, "bare raylib benchmark");
-        Raylib.SetTargetFPS(0);
-        _block = Raylib.LoadTexture(DrawingLayout.BlockImage);
-        Raylib.SetTextureFilter(_block, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_block, TextureWrap.Clamp);
+        BenchWindow.OpenBare("bare raylib benchmark");
+        _block = BenchWindow.LoadSpriteTexture("Block");
 
         var codepoints = Enumerable.Range(0x20, 0x5F)
             .Concat(DrawingLayout.Labels.SelectMany(l => l.EnumerateRunes()).Select(r => r.Value))
@@ -121,13 +115,5 @@ public class WindowDrawingBenchmarks
         }
 
         Raylib.EndDrawing();
-    }
-
-    private static void RequireDisplay()
-    {
-        if (!DisplayCheck.TryUse(out var reason))
-        {
-            throw new InvalidOperationException($"The drawing benchmarks need a display (run them under xvfb-run): {reason}");
-        }
     }
 }
