@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Window;
@@ -23,6 +24,8 @@ public class SnakeFrameBenchmarks
     private const int Board = 20;
 
     private WindowHost? _host;
+    private int _steps;
+    private bool _over;
     private Texture2D _block;
     private Texture2D _circle;
     private Texture2D _triangle;
@@ -43,10 +46,13 @@ public class SnakeFrameBenchmarks
             new EngineSettings { RandomSeed = 7 },
             new FixedDeltaClock(1f / 60f));
         _host.World.App.TargetFrameRate = 0;
-        _ = typeof(GameStart);
+        // The scene names the shell's components, looked up among the loaded modules.
+        RuntimeHelpers.RunModuleConstructor(typeof(GameStart).Module.ModuleHandle);
         _host.World.Scenes.Load("Snake");
         _host.RunFrames(2);
         _host.World.AddUpdatePointWork(0, DriveRoundTheEdge);
+        SnakeArchitecture.Instance.RegisterEvent<SnakeMoveEvent>(_ => _steps++);
+        SnakeArchitecture.Instance.RegisterEvent<GameOverEvent>(_ => _over = true);
 
         // Past the first frame's texture loading.
         _host.RunFrames(10);
@@ -55,9 +61,9 @@ public class SnakeFrameBenchmarks
     [GlobalCleanup(Target = nameof(SnakeGameFrame))]
     public void CleanupGame()
     {
-        var over = _host is null ? "no game" : $"{Roots("Snake").Count()} segments, {Roots("Snake").Count(IsRed)} head";
+        var state = _host is null ? "no game" : $"{_steps} steps, {Roots("Snake").Count()} segments, {(_over ? "game over" : "still running")}";
         _host?.Dispose();
-        Console.WriteLine($"// snake at the end: {over}");
+        Console.WriteLine($"// snake at the end: {state}");
     }
 
     [Benchmark]
@@ -130,7 +136,18 @@ public class SnakeFrameBenchmarks
             return;
         }
 
-        var head = Roots("Snake").ElementAt(snake.HeadIndex).Transform.Position;
+        // Kept free of allocations, as the game's own per-frame work is.
+        var roots = _host!.World.Scenes.ActiveScene.Roots;
+        var head = Vector3.Zero;
+        for (int i = 0, segment = 0; i < roots.Count; i++)
+        {
+            if (roots[i].Name == "Snake" && segment++ == snake.HeadIndex)
+            {
+                head = roots[i].Transform.Position;
+                break;
+            }
+        }
+
         var (row, column) = ((int)head.Y, (int)head.X);
         var (hor, ver) = row == 1 && column < Board - 2 ? (1, 0)
             : column == Board - 2 && row < Board - 2 ? (0, 1)
@@ -141,6 +158,4 @@ public class SnakeFrameBenchmarks
     }
 
     private IEnumerable<SceneObject> Roots(string name) => _host!.World.Scenes.ActiveScene.Roots.Where(o => o.Name == name);
-
-    private static bool IsRed(SceneObject o) => o.GetComponent<SpriteDrawer>()!.Color == new ColorRgba(1f, 0f, 0f, 1f);
 }

@@ -11,7 +11,7 @@ namespace SnakeGame;
 /// </summary>
 public sealed class GridCreateSystem : ArchitectureSystem, IGridCreateSystem
 {
-    private List<SpriteDrawer> renders = new(16);
+    private readonly List<SpriteDrawer> renders = new(16);
     private Transform? MapRoot;
     private Sprite? mWallSprite;
     private int mBlockIndex;
@@ -21,7 +21,6 @@ public sealed class GridCreateSystem : ArchitectureSystem, IGridCreateSystem
     {
         mWallSprite = BuiltInResources.Load<Sprite>("Sprites/Block");
         MapRoot = new SceneObject("GameMap").Transform;
-        renders = new List<SpriteDrawer>(16);
 
         var food = new SceneObject("Food").AddComponent<SpriteDrawer>();
         food.Sprite = BuiltInResources.Load<Sprite>("Sprites/Circle");

@@ -11,7 +11,7 @@ namespace SnakeGame;
 /// </summary>
 public sealed class SnakeCreateSystem : ArchitectureSystem, ISnakeCreateSystem
 {
-    private List<SpriteDrawer> SnakeBodys = new(4);
+    private readonly List<SpriteDrawer> SnakeBodys = new(4);
     private SnakePosUpdateEvent mSnakePosUpdateEvent;
     private Quaternion lastRotation = Quaternion.Identity;
     private Sprite? mSnakeSprite;
@@ -42,7 +42,6 @@ public sealed class SnakeCreateSystem : ArchitectureSystem, ISnakeCreateSystem
 
     protected override void OnInit()
     {
-        SnakeBodys = new List<SpriteDrawer>(4);
         mSnakeSprite = BuiltInResources.Load<Sprite>("Sprites/Triangle");
         RegisterEvent<SnakeMoveEvent>(OnSnakeMove);
         RegisterEvent<SnakeBiggerEvent>(OnSnakeBigger);
