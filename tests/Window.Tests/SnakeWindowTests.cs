@@ -2,19 +2,23 @@ using System.Numerics;
 using Engine;
 using Engine.Window;
 using SnakeGame;
+using TestSupport;
 using Xunit;
 using SnakeArchitecture = SnakeGame.SnakeGame;
 
 namespace Window.Tests;
 
 /// <summary>The snake game's built-in scene in a real window.</summary>
-public sealed class SnakeWindowTests
+public sealed class SnakeWindowTests : IDisposable
 {
+    private readonly TempFolder _folder = new("window-tests");
     private static readonly (byte, byte, byte) Black = (0, 0, 0);
     private static readonly (byte, byte, byte) Grey = (128, 128, 128);
     private static readonly (byte, byte, byte) Yellow = (255, 235, 4);
     private static readonly (byte, byte, byte) Red = (255, 0, 0);
     private static readonly (byte, byte, byte) Background = (48, 77, 120);
+
+    public void Dispose() => _folder.Dispose();
 
     private static SnakeSystem Snakes => (SnakeSystem)SnakeArchitecture.Instance.GetSystem<ISnakeSystem>();
 
@@ -22,8 +26,8 @@ public sealed class SnakeWindowTests
     public void A_screenshot_of_the_running_game_shows_the_walls_the_free_cells_the_food_and_the_snake()
     {
         WindowTesting.RequireDisplay();
-        var path = Path.Combine(WindowTesting.TempFolder("snake"), "snake.png");
-        using var host = WindowTesting.Open("snake screenshot", randomSeed: 5);
+        var path = _folder.File("snake/snake.png");
+        using var host = WindowTesting.Open("snake screenshot", _folder, randomSeed: 5);
         LoadScene(host);
         host.RunFrames(30);
 
@@ -43,7 +47,6 @@ public sealed class SnakeWindowTests
         host.World.AddDrawPass(int.MaxValue, Capture);
         host.RunFrame();
         Assert.NotNull(toScreen);
-        Console.WriteLine($"snake screenshot: {path} (head {head}, food {food})");
 
         var image = Png.Load(path);
         Assert.Equal((WindowTesting.Width, WindowTesting.Height), (image.Width, image.Height));
@@ -87,7 +90,7 @@ public sealed class SnakeWindowTests
         WindowTesting.RequireDisplay();
         Xdotool.Require();
         const string title = "snake steering";
-        using var host = WindowTesting.Open(title, randomSeed: 5);
+        using var host = WindowTesting.Open(title, _folder, randomSeed: 5);
         LoadScene(host);
         var gameOvers = 0;
         SnakeArchitecture.Instance.RegisterEvent<GameOverEvent>(_ => gameOvers++);

@@ -6,7 +6,7 @@ namespace Engine;
 /// The world's enabled sprite drawers and cameras. Each frame it fills the screen with the main camera's
 /// background and draws the sprites by sorting order as that camera sees them.
 /// </summary>
-internal sealed class SpritePass
+internal sealed class SpritePass : IDrawPass
 {
     private static readonly Comparison<SpriteDrawer> s_drawOrder = static (a, b) =>
     {
@@ -20,6 +20,8 @@ internal sealed class SpritePass
     private long _nextCreationIndex;
 
     public SpritePass(World world) => _world = world;
+
+    public int DrawOrder => Engine.DrawOrder.Sprites;
 
     /// <summary>The camera enabled first among those still enabled.</summary>
     public OrthographicCamera? MainCamera

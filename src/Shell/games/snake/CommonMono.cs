@@ -3,28 +3,22 @@ using Engine;
 namespace SnakeGame;
 
 /// <summary>
-/// Gives the game's systems their per-frame work: every frame each instance runs the actions of one
-/// process-wide list, in the order they were added.
+/// Gives the game's systems their per-frame work: every frame each instance runs the actions of one shared list,
+/// in the order they were added.
 /// </summary>
 public sealed class CommonMono : SceneComponent
 {
-    private static readonly List<Action> mUpdateAction = [];
-
-    // The systems that add actions live as long as the world their architecture object was made in; a new world
-    // (a test's next host) starts from an empty list instead of running the previous world's actions.
-    private static World? mActionWorld;
-
     public static void AddUpdateAction(Action fun)
     {
         ArgumentNullException.ThrowIfNull(fun);
-        Actions().Add(fun);
+        UpdateAction().Add(fun);
     }
 
-    public static void RemoveUpdateAction(Action fun) => Actions().Remove(fun);
+    public static void RemoveUpdateAction(Action fun) => UpdateAction().Remove(fun);
 
     protected override void OnUpdate()
     {
-        var actions = Actions();
+        var actions = UpdateAction();
 
         // An action added during the walk runs from the next frame on.
         var count = actions.Count;
@@ -34,15 +28,10 @@ public sealed class CommonMono : SceneComponent
         }
     }
 
-    private static List<Action> Actions()
-    {
-        var world = World.IsRunning ? World.Current : null;
-        if (!ReferenceEquals(world, mActionWorld))
-        {
-            mUpdateAction.Clear();
-            mActionWorld = world;
-        }
+    // One list for the whole program, which runs one world. It is kept by the world, as the architecture object
+    // whose systems fill it is, so that a new world (a test's next host) starts from an empty list instead of
+    // running the actions of systems that belonged to the last one.
+    private static UpdateActionList UpdateAction() => World.Current.Services.GetOrAdd(static _ => new UpdateActionList());
 
-        return mUpdateAction;
-    }
+    private sealed class UpdateActionList : List<Action>;
 }
