@@ -16,6 +16,7 @@ public sealed class SnakeWindowTests : IDisposable
     private static readonly (byte, byte, byte) Grey = (128, 128, 128);
     private static readonly (byte, byte, byte) Yellow = (255, 235, 4);
     private static readonly (byte, byte, byte) Red = (255, 0, 0);
+    private static readonly (byte, byte, byte) Cyan = (0, 255, 255);
     private static readonly (byte, byte, byte) Background = (48, 77, 120);
 
     public void Dispose() => _folder.Dispose();
@@ -29,24 +30,36 @@ public sealed class SnakeWindowTests : IDisposable
         var path = _folder.File("snake/snake.png");
         using var host = WindowTesting.Open("snake screenshot", _folder, randomSeed: 5);
         LoadScene(host);
-        host.RunFrames(30);
+        host.RunFrames(2);
+
+        // With this seed the first food lies just below the snake: a step down (steered as the Down key would)
+        // makes a meal, so the picture has a head and a body segment.
+        Assert.Equal(((7, 2), (6, 2)), (HeadCell(host), CellOf(Single(host, "Food"))));
+        SnakeArchitecture.Instance.SendEvent(new DirInputEvent { hor = 0, ver = -1 });
+        Assert.True(host.RunUntil(() => Segments(host).Count == 2, TimeSpan.FromSeconds(3)), "no meal");
 
         // Taken at the end of a frame's drawing, with the cells read in the same frame.
-        (int Row, int Column) head = default, food = default;
+        (int Row, int Column) head = default, body = default, food = default;
         Func<Vector3, Vector2>? toScreen = null;
         void Capture()
         {
             host.World.RemoveDrawPass(Capture);
             head = HeadCell(host);
+            body = CellOf(Segments(host)[Snakes.CurrentSnake!.TailIndex]);
             food = CellOf(Single(host, "Food"));
-            var camera = OrthographicCamera.Main!;
-            toScreen = camera.WorldToScreenPoint;
+            toScreen = OrthographicCamera.Main!.WorldToScreenPoint;
             host.SaveScreenshot(path);
         }
 
         host.World.AddDrawPass(int.MaxValue, Capture);
         host.RunFrame();
         Assert.NotNull(toScreen);
+        Assert.Equal(((6, 2), (7, 2)), (head, body));
+
+        if (Environment.GetEnvironmentVariable("SNAKE_SCREENSHOT") is { Length: > 0 } keep)
+        {
+            File.Copy(path, keep, overwrite: true);
+        }
 
         var image = Png.Load(path);
         Assert.Equal((WindowTesting.Width, WindowTesting.Height), (image.Width, image.Height));
@@ -64,24 +77,31 @@ public sealed class SnakeWindowTests : IDisposable
         }
 
         var freeCells = Enumerable.Range(1, 18).SelectMany(r => Enumerable.Range(1, 18).Select(c => (r, c)))
-            .Where(c => c != head && c != food).ToList();
+            .Where(c => c != head && c != body && c != food).ToList();
         Assert.All(freeCells, c => Assert.True(PixelChecks.Near(At(c), Grey), $"free cell {c} is {At(c)}"));
         Assert.True(PixelChecks.Near(image[20, 180], Background), $"left of the board {image[20, 180]}");
         Assert.True(PixelChecks.Near(image[620, 180], Background), $"right of the board {image[620, 180]}");
 
-        // The food is a yellow disc on its cell, over the grey cell; the snake's head a red triangle.
+        // The new food is a yellow disc on its cell, over the grey cell.
         Assert.True(PixelChecks.Near(At(food), Yellow), $"food {food} is {At(food)}");
         Assert.True(PixelChecks.Near(At(food, 0.45f, 0.45f), Grey), "the disc leaves the cell's corner grey");
-        Assert.True(PixelChecks.Near(At(head), Red), $"head {head} is {At(head)}");
 
-        // Facing right: the triangle's point is on the right edge, its base on the left.
-        Assert.True(PixelChecks.Near(At(head, 0.4f, 0f), Red), "the point to the right");
-        Assert.True(PixelChecks.Near(At(head, -0.4f, 0.4f), Red), "the base on the left");
-        Assert.True(PixelChecks.Near(At(head, 0.4f, 0.4f), Grey), "grey beside the point");
-        var red = CountNear(image, Red);
-        Assert.InRange(red, 120, 200);
-        var yellow = CountNear(image, Yellow);
-        Assert.InRange(yellow, 200, 324);
+        // The head is a red triangle pointing down, the way it went: its point at the bottom, its base on top.
+        Assert.True(PixelChecks.Near(At(head), Red), $"head {head} is {At(head)}");
+        Assert.True(PixelChecks.Near(At(head, 0f, -0.4f), Red), "the head's point at the bottom");
+        Assert.True(PixelChecks.Near(At(head, -0.4f, 0.4f), Red) && PixelChecks.Near(At(head, 0.4f, 0.4f), Red), "the head's base on top");
+        Assert.True(PixelChecks.Near(At(head, 0.4f, -0.4f), Grey), "grey beside the head's point");
+
+        // The new segment is cyan and keeps the turn the moved sprite had before the step: pointing right.
+        Assert.True(PixelChecks.Near(At(body), Cyan), $"body {body} is {At(body)}");
+        Assert.True(PixelChecks.Near(At(body, 0.4f, 0f), Cyan), "the body's point to the right");
+        Assert.True(PixelChecks.Near(At(body, -0.4f, 0.4f), Cyan), "the body's base on the left");
+        Assert.True(PixelChecks.Near(At(body, 0.4f, 0.4f), Grey), "grey beside the body's point");
+
+        // Each triangle covers about half its cell (18 × 18 pixels), the disc about three quarters.
+        Assert.InRange(CountNear(image, Red), 120, 200);
+        Assert.InRange(CountNear(image, Cyan), 120, 200);
+        Assert.InRange(CountNear(image, Yellow), 200, 324);
     }
 
     [SkippableFact]
@@ -144,8 +164,10 @@ public sealed class SnakeWindowTests : IDisposable
         return host.RunUntil(() => HeadCell(host) != head, TimeSpan.FromSeconds(2));
     }
 
-    private static (int Row, int Column) HeadCell(WindowHost host) =>
-        CellOf(host.World.Scenes.ActiveScene.Roots.Where(o => o.Name == "Snake").ElementAt(Snakes.CurrentSnake!.HeadIndex));
+    private static (int Row, int Column) HeadCell(WindowHost host) => CellOf(Segments(host)[Snakes.CurrentSnake!.HeadIndex]);
+
+    /// <summary>The segments' objects in segment-index order.</summary>
+    private static List<SceneObject> Segments(WindowHost host) => [.. host.World.Scenes.ActiveScene.Roots.Where(o => o.Name == "Snake")];
 
     private static SceneObject Single(WindowHost host, string name) => host.World.Scenes.ActiveScene.Roots.Single(o => o.Name == name);
 
