@@ -103,6 +103,18 @@ public sealed class SnakeStartTests
     }
 
     [Fact]
+    public void The_scene_holds_one_game_start_one_per_frame_driver_and_an_orthographic_main_camera()
+    {
+        using var run = SnakeRun.WithScene();
+        var objects = run.Host.World.Scenes.ActiveScene.Roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner).ToList();
+
+        Assert.Single(objects, o => o.GetComponent<GameStart>() is not null);
+        Assert.Single(objects, o => o.GetComponent<CommonMono>() is not null);
+        var camera = Assert.Single(objects.Select(o => o.GetComponent<OrthographicCamera>()).OfType<OrthographicCamera>());
+        Assert.Same(camera, OrthographicCamera.Main);
+    }
+
+    [Fact]
     public void Nothing_happens_until_the_scene_starts_and_the_keyboard_is_read_every_frame_from_then_on()
     {
         using var run = SnakeRun.WithScene();
