@@ -17,7 +17,7 @@ internal sealed class TextFont : IDisposable
     private const int FirstPrintable = 0x20;
     private const int LastPrintable = 0x7E;
 
-    private readonly string _path;
+    private readonly string? _path;
     private readonly HashSet<int> _extra = [];
     private readonly List<Font> _retired = [];
     private byte[]? _fileData;
@@ -25,7 +25,12 @@ internal sealed class TextFont : IDisposable
     private bool _loaded;
     private bool _unavailable;
 
-    public TextFont(string path) => _path = path;
+    /// <summary>A font read from <paramref name="path"/>; with none, text keeps to the library's built-in font.</summary>
+    public TextFont(string? path)
+    {
+        _path = path;
+        _unavailable = path is null;
+    }
 
     /// <summary>True when text is drawn with the library's built-in font (no Chinese glyphs).</summary>
     public bool UsesBuiltInFont => _unavailable || !_loaded;
@@ -87,7 +92,7 @@ internal sealed class TextFont : IDisposable
     {
         if (_fileData is null)
         {
-            if (!File.Exists(_path))
+            if (_path is null || !File.Exists(_path))
             {
                 GiveUp($"The font {_path} is missing");
                 return;
