@@ -3,15 +3,9 @@ using Raylib_cs;
 
 namespace Bench;
 
-/// <summary>What the window benchmarks share: the display check, the bare loop's window and its sprite textures.</summary>
+/// <summary>For window benchmarks: the display check, the bare loop's window and the built-in sprites' textures.</summary>
 internal static class BenchWindow
 {
-    /// <summary>
-    /// A target frame rate so high that the window host never waits for it. A rate of 0 or less means the default
-    /// 60 frames per second, so this is how the window host runs its frames as fast as they come.
-    /// </summary>
-    public const int Uncapped = 1_000_000;
-
     public static void RequireDisplay()
     {
         if (!DisplayCheck.TryUse(out var reason))

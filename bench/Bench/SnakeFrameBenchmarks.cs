@@ -45,7 +45,10 @@ public class SnakeFrameBenchmarks
             new WindowOptions { Title = "snake benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height },
             new EngineSettings { RandomSeed = 7 },
             new FixedDeltaClock(1f / 60f));
-        _host.World.App.TargetFrameRate = BenchWindow.Uncapped;
+
+        // Uncapped, as the bare loop runs: the host itself holds a frame rate of none set to its default.
+        Raylib.SetTargetFPS(0);
+
         // The scene names the shell's components, looked up among the loaded modules.
         RuntimeHelpers.RunModuleConstructor(typeof(GameStart).Module.ModuleHandle);
         _host.World.Scenes.Load("Snake");

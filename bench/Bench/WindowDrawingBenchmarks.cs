@@ -25,10 +25,10 @@ public class WindowDrawingBenchmarks
     [GlobalSetup(Target = nameof(WindowHostFrame))]
     public void SetupWindowHost()
     {
-        BenchWindow.RequireDisplay();
+        RequireDisplay();
         Log.ClearSinks();
         _host = new WindowHost(new WindowOptions { Title = "window host benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height, FontPath = DrawingLayout.FontFile });
-        _host.World.App.TargetFrameRate = BenchWindow.Uncapped;
+        _host.World.App.TargetFrameRate = 0;
 
         // 40 pixels per world unit with the origin at the screen's centre; the block image is one unit wide.
         var camera = new SceneObject("Main Camera").AddComponent<OrthographicCamera>();
@@ -62,8 +62,14 @@ public class WindowDrawingBenchmarks
     [GlobalSetup(Target = nameof(BareRaylibFrame))]
     public void SetupBare()
     {
-        BenchWindow.OpenBare("bare raylib benchmark");
-        _block = BenchWindow.LoadSpriteTexture("Block");
+        RequireDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DrawingLayout.Width, DrawingLayout.Height, "bare raylib benchmark");
+        Raylib.SetTargetFPS(0);
+        _block = Raylib.LoadTexture(DrawingLayout.BlockImage);
+        Raylib.SetTextureFilter(_block, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_block, TextureWrap.Clamp);
 
         var codepoints = Enumerable.Range(0x20, 0x5F)
             .Concat(DrawingLayout.Labels.SelectMany(l => l.EnumerateRunes()).Select(r => r.Value))
@@ -115,5 +121,13 @@ public class WindowDrawingBenchmarks
         }
 
         Raylib.EndDrawing();
+    }
+
+    private static void RequireDisplay()
+    {
+        if (!DisplayCheck.TryUse(out var reason))
+        {
+            throw new InvalidOperationException($"The drawing benchmarks need a display (run them under xvfb-run): {reason}");
+        }
     }
 }
