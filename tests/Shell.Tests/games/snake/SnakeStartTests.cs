@@ -108,7 +108,7 @@ public sealed class SnakeStartTests
         using var run = SnakeRun.WithScene();
         var objects = run.Host.World.Scenes.ActiveScene.Roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner).ToList();
 
-        Assert.Single(objects, o => o.GetComponent<GameStart>() is not null);
+        Assert.Single(objects, o => o.GetComponent<SnakeGame.GameStart>() is not null);
         Assert.Single(objects, o => o.GetComponent<CommonMono>() is not null);
         var camera = Assert.Single(objects.Select(o => o.GetComponent<OrthographicCamera>()).OfType<OrthographicCamera>());
         Assert.Same(camera, OrthographicCamera.Main);
