@@ -24,12 +24,13 @@ internal static class WindowTesting
     /// A window whose persistent data lies in the test's own temporary folder (deleted with it); the built-in data is
     /// the output's Resources unless given.
     /// </summary>
-    public static WindowHost Open(string title, TempFolder folder, string? builtInDataFolder = null, int width = Width, int height = Height)
+    public static WindowHost Open(string title, TempFolder folder, string? builtInDataFolder = null, int width = Width, int height = Height, int? randomSeed = null)
     {
         var settings = new EngineSettings
         {
             BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             PersistentDataFolder = folder.Sub("data"),
+            RandomSeed = randomSeed,
         };
         return new WindowHost(new WindowOptions { Title = title, Width = width, Height = height, FontPath = FontPath }, settings);
     }
