@@ -1,26 +1,30 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
 using Engine.Window;
 
 namespace Bench;
 
 /// <summary>
-/// What a text with 10 characters the font has not drawn yet costs on the window host, when 0 or 3,000 other
-/// characters are already loaded: the text is measured, which brings its glyphs into the font's atlas. Each
-/// iteration opens a fresh window so that the 10 characters are new to it. Goal: the same cost at both counts, and
-/// no more than 2 ms. Needs a display:
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --filter '*GlyphAtlas*' --inProcess</c>.
+/// What a text with 10 characters the font has not seen yet costs in the window's font, when 0 or 3,000 other
+/// characters are already loaded: the font brings the 10 glyphs into its atlas, as in the frame that first draws the
+/// text. Each iteration starts a fresh font (printable ASCII plus the loaded characters) in one open window. Goal: the
+/// same cost at both counts, and no more than 2 ms. Needs a display:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --filter '*GlyphAtlas*'</c>.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20)]
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The window lives from IterationSetup to IterationCleanup.")]
+[Config(typeof(Once))]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The window and font live from their setup to their cleanup.")]
 public class GlyphAtlasBenchmarks
 {
     private const int FirstIdeograph = 0x4E00;
     private const int NewGlyphs = 10;
 
     private WindowHost? _host;
+    private TextFont? _font;
     private string _loaded = "";
     private string _new = "";
 
@@ -36,32 +40,36 @@ public class GlyphAtlasBenchmarks
         }
 
         Log.ClearSinks();
-        _loaded = Ideographs(FirstIdeograph, Loaded);
+        _host = new WindowHost(new WindowOptions { Title = "glyph benchmark", Width = 320, Height = 200 });
+        _host.RunFrames(2);
+        _loaded = "A" + Ideographs(FirstIdeograph, Loaded);
         // Past every loaded one, so that all ten are new.
         _new = Ideographs(FirstIdeograph + 4_000, NewGlyphs);
     }
 
-    [IterationSetup]
-    public void OpenWindow()
-    {
-        _host = new WindowHost(new WindowOptions { Title = "glyph benchmark", Width = 320, Height = 200 });
-        _host.World.App.TargetFrameRate = 0;
-        _host.RunFrames(2);
-        if (_loaded.Length > 0)
-        {
-            _host.Renderer.MeasureText(_loaded, 20f);
-        }
-    }
-
-    [IterationCleanup]
-    public void CloseWindow()
+    [GlobalCleanup]
+    public void Cleanup()
     {
         _host?.Dispose();
         _host = null;
     }
 
+    [IterationSetup]
+    public void LoadFont()
+    {
+        _font = new TextFont(DrawingLayout.FontFile);
+        _font.Require(_loaded);
+    }
+
+    [IterationCleanup]
+    public void UnloadFont()
+    {
+        _font?.Dispose();
+        _font = null;
+    }
+
     [Benchmark]
-    public float TenNewGlyphs() => _host!.Renderer.MeasureText(_new, 20f).X;
+    public void TenNewGlyphs() => _font!.Require(_new);
 
     private static string Ideographs(int first, int count)
     {
@@ -72,5 +80,16 @@ public class GlyphAtlasBenchmarks
         }
 
         return text.ToString();
+    }
+
+    /// <summary>One call per iteration, in this process (the window is this process's).</summary>
+    private sealed class Once : ManualConfig
+    {
+        public Once() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1)
+            .WithWarmupCount(3)
+            .WithIterationCount(30)
+            .WithToolchain(InProcessEmitToolchain.Instance));
     }
 }

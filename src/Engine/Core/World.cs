@@ -218,8 +218,8 @@ public sealed partial class World : IDisposable
         // 6. late updates
         RunHook<LateUpdateCall>(_late);
 
-        // 7. drawing
-        Renderer.BeginFrame();
+        // 7. drawing, on a screen cleared to the main camera's background
+        SpritePass.BeginFrame();
         try
         {
             for (var i = 0; i < _drawPasses.Count; i++)
