@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds what it needs, serves the sample content on 127.0.0.1 and runs the launch in a window.
 # Arguments go to the program (e.g. --headless --frames 600). With --http-host URL no server is started
-# and the launch runs against that address.
+# and the launch runs against that address. GAME_CONTENT_PORT sets the port of the server it starts (default 8080).
 set -euo pipefail
 cd "$(dirname "$0")"
 

@@ -18,13 +18,34 @@ internal static class HostFactory
         }
 
         // The graphics library ends the process on a missing display, so ask before it is touched.
-        if (!DisplayCheck.TryUse(out var reason))
+        if (!CanOpenWindow(out refusal))
         {
-            refusal = $"No usable display ({reason}); run with --headless to run without a window.";
             return null;
         }
 
-        return new WindowHost(new WindowOptions { Title = "Game" }, settings);
+        try
+        {
+            return new WindowHost(new WindowOptions { Title = "Game" }, settings);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The display went away between the check and the window (the window checks again itself).
+            refusal = $"No usable display ({ex.Message}); run with --headless to run without a window.";
+            return null;
+        }
+    }
+
+    /// <summary>Whether a window can be opened here; the one line that says why not otherwise.</summary>
+    public static bool CanOpenWindow(out string refusal)
+    {
+        refusal = string.Empty;
+        if (DisplayCheck.TryUse(out var reason))
+        {
+            return true;
+        }
+
+        refusal = $"No usable display ({reason}); run with --headless to run without a window.";
+        return false;
     }
 
     /// <summary>Arranges for the coming frame to be written to <paramref name="path"/> once everything is drawn.</summary>

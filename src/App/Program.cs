@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 
 namespace App;
 
@@ -8,14 +9,17 @@ internal static class Program
     {
         var root = CommandLine.Build(ProgramRunner.Run);
         var result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            CommandLine.WriteHelp(root, Console.Out);
+            return ExitCodes.Ok;
+        }
+
         if (result.Errors.Count > 0)
         {
-            foreach (var error in result.Errors)
-            {
-                Console.Error.WriteLine(error.Message);
-            }
-
-            Console.Error.WriteLine("Run with --help for the options.");
+            // One line, however many problems: the first of each, then where to look.
+            var problems = string.Join(" ", result.Errors.Select(e => e.Message.Trim()).Distinct(StringComparer.Ordinal));
+            Console.Error.WriteLine($"{problems} Run with --help for the options.");
             return ExitCodes.BadArguments;
         }
 

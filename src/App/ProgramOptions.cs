@@ -19,7 +19,13 @@ internal sealed record ProgramOptions
 
     public string? DataFolder { get; init; }
 
+    /// <summary>Where <see cref="DataFolder"/> came from, for messages: the option or the environment variable.</summary>
+    public string DataSource { get; init; } = "--data";
+
     public string? BuiltInFolder { get; init; }
+
+    /// <summary>Where <see cref="BuiltInFolder"/> came from, for messages.</summary>
+    public string BuiltInSource { get; init; } = "--builtin";
 
     public string? LogFile { get; init; }
 }

@@ -1,51 +1,149 @@
 using Engine;
+using Engine.Documents;
 
 namespace App;
 
-/// <summary>Sets up the settings and the log, picks the host, loads the first scene and runs the frames.</summary>
+/// <summary>
+/// Checks the options, sets up the log and the settings, takes the data folder, picks the host, loads the first
+/// scene and runs the frames. Every refusal is one line on the error stream with its exit code; nothing is
+/// created before the options have been checked, and the data folder is only made once the host can run.
+/// </summary>
 internal static class ProgramRunner
 {
     public static int Run(ProgramOptions options)
     {
-        if (options.Headless && options.Screenshot is not null)
+        if (Refusal(options, out var httpHost) is { } bad)
         {
-            Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing.");
+            Console.Error.WriteLine(bad);
             return ExitCodes.BadArguments;
         }
 
-        using var fileLog = options.LogFile is null ? null : new FileLogSink(options.LogFile);
-        if (fileLog is not null)
+        FileLogSink? fileLog;
+        try
         {
-            Log.AddSink(fileLog);
+            fileLog = options.LogFile is null ? null : new FileLogSink(options.LogFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--log: the file '{options.LogFile}' cannot be written ({PathChecks.Reason(ex)}).");
+            return ExitCodes.BadArguments;
+        }
+
+        using (fileLog)
+        {
+            if (fileLog is not null)
+            {
+                Log.AddSink(fileLog);
+            }
+
+            void Refuse(string line)
+            {
+                Console.Error.WriteLine(line);
+                fileLog?.Write(new LogEntry(LogLevel.Error, line));
+            }
+
+            // The program's last word on an error nothing else caught: one line, the details in the log file.
+            try
+            {
+                return RunChecked(options, httpHost, Refuse);
+            }
+            catch (Exception ex)
+            {
+                fileLog?.Write(new LogEntry(LogLevel.Error, ex.ToString()));
+                Refuse($"The program stopped on an unexpected error: {ex.GetType().Name}: {ex.Message}");
+                return ExitCodes.Failed;
+            }
+        }
+    }
+
+    /// <summary>The first problem with the options, in one line; checks only, nothing is created.</summary>
+    private static string? Refusal(ProgramOptions options, out string httpHost)
+    {
+        httpHost = string.Empty;
+        if (options.Headless && options.Screenshot is not null)
+        {
+            return "--screenshot needs the window: a headless run draws nothing.";
         }
 
         if (options.HttpHost is not null)
         {
-            HttpHelper.HttpHost = options.HttpHost;
+            httpHost = options.HttpHost;
         }
-        else if (!CommandLine.IsHttpBase(HttpHelper.HttpHost))
+        else if (CommandLine.NormalHttpBase(HttpHelper.HttpHost) is { } fromEnvironment)
         {
-            Console.Error.WriteLine($"{HttpHelper.HostEnvironmentVariable} must be an http or https address with no path, such as http://127.0.0.1:8080 (got '{HttpHelper.HttpHost}').");
-            return ExitCodes.BadArguments;
+            httpHost = fromEnvironment;
+        }
+        else
+        {
+            return CommandLine.BadHttpBase(CommandLine.HttpHostVariable, HttpHelper.HttpHost);
         }
 
+        if (options.BuiltInFolder is { } builtIn && PathChecks.ExistingFolder(options.BuiltInSource, builtIn) is { } badBuiltIn)
+        {
+            return badBuiltIn;
+        }
+
+        if (options.DataFolder is { } data)
+        {
+            if (PathChecks.WritableFolder(options.DataSource, data) is { } badData)
+            {
+                return badData;
+            }
+        }
+        else if (PathChecks.WritableFolder("the default data folder", EngineSettings.DefaultPersistentFolder()) is { } badDefault)
+        {
+            return $"{badDefault} Give one with --data.";
+        }
+
+        if (options.LogFile is { } log && PathChecks.WritableFile("--log", log) is { } badLog)
+        {
+            return badLog;
+        }
+
+        if (options.Screenshot is { } shot && PathChecks.WritableFile("--screenshot", shot, ".png") is { } badShot)
+        {
+            return badShot;
+        }
+
+        return null;
+    }
+
+    private static int RunChecked(ProgramOptions options, string httpHost, Action<string> refuse)
+    {
+        HttpHelper.HttpHost = httpHost;
         var settings = new EngineSettings
         {
-            BuiltInDataFolder = options.BuiltInFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
-            PersistentDataFolder = options.DataFolder ?? EngineSettings.DefaultPersistentFolder(),
-            ContentServerHost = HostOf(HttpHelper.HttpHost),
+            BuiltInDataFolder = Path.GetFullPath(options.BuiltInFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources")),
+            PersistentDataFolder = Path.GetFullPath(options.DataFolder ?? EngineSettings.DefaultPersistentFolder()),
+            ContentServerHost = HostOf(httpHost),
         };
-        Directory.CreateDirectory(settings.PersistentDataFolder);
+
+        if (!options.Headless && !HostFactory.CanOpenWindow(out var noDisplay))
+        {
+            refuse(noDisplay);
+            return ExitCodes.NoDisplay;
+        }
+
+        // Taken before any scene runs: everything that writes into the folder runs after this.
+        using var folderLock = DataFolderLock.TryTake(settings.PersistentDataFolder, out var lockRefusal, out var heldElsewhere);
+        if (folderLock is null)
+        {
+            refuse(lockRefusal);
+            return heldElsewhere ? ExitCodes.DataFolderInUse : ExitCodes.BadArguments;
+        }
+
+        Log.Info($"Data folder: {settings.PersistentDataFolder}");
 
         using var host = HostFactory.Create(options, settings, out var refusal);
         if (host is null)
         {
-            Console.Error.WriteLine(refusal);
+            refuse(refusal);
             return ExitCodes.NoDisplay;
         }
 
-        if (!LoadFirstScene(host.World, options.Scene))
+        if (LoadFirstScene(host.World, options.Scene) is { } sceneError)
         {
+            refuse(sceneError);
             return ExitCodes.Failed;
         }
 
@@ -54,14 +152,15 @@ internal static class ProgramRunner
         host.NotifyQuit();
         if (screenshotError is not null)
         {
-            Console.Error.WriteLine(screenshotError);
+            refuse(screenshotError);
             return ExitCodes.Failed;
         }
 
         return ExitCodes.Ok;
     }
 
-    private static bool LoadFirstScene(World world, string scene)
+    /// <summary>Null when the scene runs (or the launch scene is absent and an empty one runs), else the line that says why not.</summary>
+    private static string? LoadFirstScene(World world, string scene)
     {
         if (!world.Scenes.Exists(scene))
         {
@@ -69,22 +168,20 @@ internal static class ProgramRunner
             {
                 // The launch scene is part of the built-in data; without it the program can only show an empty frame.
                 Log.Warning($"The built-in launch scene '{scene}' is not present; running an empty scene.");
-                return true;
+                return null;
             }
 
-            Console.Error.WriteLine($"There is no scene named '{scene}'.");
-            return false;
+            return $"There is no scene named '{scene}'.";
         }
 
         try
         {
             world.Scenes.Load(scene);
-            return true;
+            return null;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or IOException)
+        catch (Exception ex) when (ex is DocumentException or InvalidOperationException or FormatException or IOException)
         {
-            Console.Error.WriteLine($"The scene '{scene}' could not be loaded: {ex.Message}");
-            return false;
+            return $"The scene '{scene}' could not be loaded: {ex.Message}";
         }
     }
 

@@ -5,8 +5,6 @@ namespace Assets;
 /// <summary>The asset system's own messages: to the sink given at initialisation, otherwise to the engine's log.</summary>
 internal static class AssetLog
 {
-    public static ILogSink? Sink { get; set; }
-
     public static void Info(string text) => Write(LogLevel.Info, text);
 
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -15,7 +13,7 @@ internal static class AssetLog
 
     private static void Write(LogLevel level, string text)
     {
-        if (Sink is { } sink)
+        if (AssetSystem.LogSink is { } sink)
         {
             sink.Write(new LogEntry(level, text));
             return;

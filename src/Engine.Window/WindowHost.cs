@@ -5,7 +5,8 @@ namespace Engine.Window;
 /// <summary>
 /// Runs the frame in a resizable desktop window: the window's keyboard and mouse are the input, the frame is
 /// drawn into it, and the run ends when the user closes it. Frames are paced at the application's target
-/// frame rate (0 or less: as fast as they come). One window is open at a time; disposing the host closes it.
+/// frame rate, <see cref="AppServices.DefaultTargetFrameRate"/> while none is set (0 or less). One window is open at a
+/// time; disposing the host closes it.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
@@ -56,7 +57,7 @@ public sealed class WindowHost : EngineHost
         s_windowOpen = false;
     }
 
-    private static void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(framesPerSecond, 0));
+    private static void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : AppServices.DefaultTargetFrameRate);
 
     /// <summary>Opens the window before the world exists; hands the settings on to the base constructor.</summary>
     private static EngineSettings OpenWindow(WindowOptions options, EngineSettings settings)

@@ -1,5 +1,6 @@
 using Engine.Window;
 using Raylib_cs;
+using TestSupport;
 using Xunit;
 
 namespace App.Tests;
@@ -7,17 +8,17 @@ namespace App.Tests;
 /// <summary>The program in a real window: runs a few seconds, exits cleanly and leaves a drawn screenshot.</summary>
 public sealed class WindowSmokeTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("app-window-").FullName;
+    private readonly TempFolder _folder = new("app-window");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [SkippableFact]
     public void TheWindowRunsForAFewSecondsAndExitsZero()
     {
         Skip.IfNot(DisplayCheck.TryUse(out var reason), $"no display: {reason}");
-        var shot = Path.Combine(_folder, "shots", "last.png");
+        var shot = Path.Combine(_folder.Path, "shots", "last.png");
 
-        var outcome = ProgramProcess.Run(["--frames", "180", "--screenshot", shot, "--data", Path.Combine(_folder, "data")]);
+        var outcome = ProgramProcess.Run(["--frames", "180", "--screenshot", shot, "--data", Path.Combine(_folder.Path, "data")]);
 
         Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}: {outcome.Errors}");
         Assert.True(File.Exists(shot), "no screenshot was written");

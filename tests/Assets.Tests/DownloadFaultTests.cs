@@ -173,6 +173,64 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_transfer_that_trickles_below_the_floor_is_a_stall_within_twice_the_time_out_and_is_retried()
+    {
+        const int timeout = 2;
+        _server.Faults.Add(Big.FileName, new Fault { TrickleBytesPerSecond = 1 });
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var attempts = new List<TimeSpan>();
+        var errors = new List<(string File, string Error)>();
+        var downloader = package.CreateDownloader(10, 1, timeout);
+        downloader.FileFailed = (file, error) => errors.Add((file, error));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        downloader.StartDownload();
+        Assert.True(_host.Host.RunUntil(() =>
+        {
+            var retried = _host.Log.Texts(Engine.LogLevel.Warning).Count(t => t.Contains(Big.FileName, StringComparison.Ordinal));
+            if (retried > attempts.Count || (downloader.IsDone && attempts.Count < 2))
+            {
+                attempts.Add(clock.Elapsed);
+            }
+
+            return downloader.IsDone;
+        }, TimeSpan.FromSeconds(30)), "the trickling download never ended");
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        var error = Assert.Single(errors);
+        Assert.Equal(Big.FileName, error.File);
+        Assert.Contains(Big.FileName, error.Error, StringComparison.Ordinal);
+        Assert.Contains($"below the floor of {PackageDownloader.StallFloorBytesPerSecond} bytes per second", error.Error, StringComparison.Ordinal);
+        Assert.Contains(Big.FileName, downloader.Error, StringComparison.Ordinal);
+        Assert.Contains(_host.Log.Texts(Engine.LogLevel.Warning), t => t.Contains($"Download of {Big.FileName} failed (attempt 1 of 2)", StringComparison.Ordinal));
+        Assert.Equal(2, _server.Requests.Count(r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal)));
+
+        // Each attempt had data coming, and each was given up after a window and before two.
+        Assert.Equal(2, attempts.Count);
+        var first = attempts[0];
+        var second = attempts[1] - attempts[0];
+        Assert.InRange(first.TotalSeconds, timeout - 0.1, 2 * timeout);
+        Assert.InRange(second.TotalSeconds, timeout - 0.1, 2 * timeout);
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
+    public void A_slow_transfer_above_the_floor_is_not_a_stall()
+    {
+        var code = _build.Manifest.FindBundle("raw_game_dll")!;
+        // 40 000 bytes at 16 KiB a second: about two and a half time-outs of one second, each well above the floor.
+        _server.Faults.Add(code.FileName, new Fault { TrickleBytesPerSecond = 16 * 1024 });
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+
+        var downloader = _host.Download(package, retries: 0, timeout: 1);
+
+        Assert.True(downloader.Status == OperationStatus.Succeed, downloader.Error);
+        Assert.Single(_server.Requests, r => r.Path.EndsWith(code.FileName, StringComparison.Ordinal));
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
     public void A_newer_download_replaces_a_running_one_without_double_reports()
     {
         _server.Faults.Add(Big.FileName, new Fault { TruncateAfterBytes = 20_000, Stall = true }, times: 1);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Security.Cryptography;
+using TestSupport;
 
 namespace Samples.Tests;
 
@@ -10,10 +11,12 @@ namespace Samples.Tests;
 /// </summary>
 public sealed class SamplePackageBuild : IDisposable
 {
+    private readonly TempFolder _temp = new("sample-package");
+
     public SamplePackageBuild()
     {
         RepositoryRoot = FindRepositoryRoot();
-        Folder = Path.Combine(Path.GetTempPath(), "sample-package-" + Guid.NewGuid().ToString("N"));
+        Folder = _temp.Path;
         ContentRoot = Path.Combine(Folder, "content");
         AppFolder = Path.Combine(Folder, "app");
         CopyFolder(Path.Combine(RepositoryRoot, "src", "Shell", "Resources"), BuiltInFolder);
@@ -79,17 +82,7 @@ public sealed class SamplePackageBuild : IDisposable
 
     public string PublicKeyPath => Path.Combine(BuiltInFolder, Assets.CodeModuleSignature.PublicKeyFileName);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a temporary folder left behind is harmless
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     private static string FindRepositoryRoot()
     {

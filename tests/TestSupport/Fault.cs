@@ -27,6 +27,9 @@ public sealed record Fault
     /// </summary>
     public bool Stall { get; init; }
 
+    /// <summary>Send the body no faster than this many bytes a second (the headers go at once): a server that trickles.</summary>
+    public int? TrickleBytesPerSecond { get; init; }
+
     /// <summary>Answer 200 with the whole file even when a Range header is sent.</summary>
     public bool IgnoreRange { get; init; }
 }

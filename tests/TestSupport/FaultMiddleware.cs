@@ -53,7 +53,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultRules rules, Re
             context.Request.Headers.Remove("Range");
             context.Request.Headers.Remove("If-Range");
         }
-        if (fault.TruncateAfterBytes is null && fault.CorruptAtByte is null)
+        if (fault.TruncateAfterBytes is null && fault.CorruptAtByte is null && fault.TrickleBytesPerSecond is null)
         {
             await next(context).ConfigureAwait(false);
             return;

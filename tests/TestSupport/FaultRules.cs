@@ -18,6 +18,7 @@ public sealed class FaultRules
         ArgumentOutOfRangeException.ThrowIfNegative(fault.TruncateAfterBytes ?? 0);
         ArgumentOutOfRangeException.ThrowIfNegative(fault.CorruptAtByte ?? 0);
         ArgumentOutOfRangeException.ThrowIfNegative(times ?? 0);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(fault.TrickleBytesPerSecond ?? 1);
         var rule = new FaultRule(pathSuffix, fault, times);
         lock (_gate)
         {

@@ -1,7 +1,7 @@
 
 namespace TestSupport;
 
-/// <summary>The response body of a faulted request: corrupts one byte and cuts the body short as the fault says.</summary>
+/// <summary>The response body of a faulted request: corrupts one byte, trickles and cuts the body short as the fault says.</summary>
 internal sealed class FaultyBodyStream(Stream inner, Fault fault, RequestJournal journal, CancellationToken stall) : Stream
 {
     private long _position;
@@ -40,8 +40,37 @@ internal sealed class FaultyBodyStream(Stream inner, Fault fault, RequestJournal
             }
             return;
         }
+        if (fault.TrickleBytesPerSecond is int rate)
+        {
+            await TrickleAsync(data, rate).ConfigureAwait(false);
+            return;
+        }
         await inner.WriteAsync(data, cancellationToken).ConfigureAwait(false);
         _position += data.Length;
+    }
+
+    /// <summary>
+    /// Sends a tenth of a second's worth at a time (at least a byte), flushed, waiting out its share of the second
+    /// between pieces. Only the waits count as waiting on purpose, so the last piece is followed by the request's record.
+    /// </summary>
+    private async Task TrickleAsync(ReadOnlyMemory<byte> data, int rate)
+    {
+        int piece = Math.Max(1, rate / 10);
+        var wait = TimeSpan.FromSeconds((double)piece / rate);
+        for (int offset = 0; offset < data.Length; offset += piece)
+        {
+            if (offset > 0 || _position > 0)
+            {
+                using (journal.Wait())
+                {
+                    await Task.Delay(wait, stall).ConfigureAwait(false);
+                }
+            }
+            var slice = data.Slice(offset, Math.Min(piece, data.Length - offset));
+            await inner.WriteAsync(slice, stall).ConfigureAwait(false);
+            await inner.FlushAsync(stall).ConfigureAwait(false);
+            _position += slice.Length;
+        }
     }
 
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("Responses are written asynchronously.");

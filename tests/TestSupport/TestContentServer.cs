@@ -13,12 +13,12 @@ public sealed class TestContentServer : IDisposable, IAsyncDisposable
 {
     private readonly ContentServerApp _server;
     private readonly RequestJournal _journal;
-    private readonly bool _ownsRoot;
+    private readonly TempFolder? _ownedRoot;
     private bool _disposed;
 
-    private TestContentServer(string root, bool ownsRoot)
+    private TestContentServer(string root, TempFolder? ownedRoot)
     {
-        _ownsRoot = ownsRoot;
+        _ownedRoot = ownedRoot;
         _journal = new RequestJournal();
         Faults = new FaultRules();
         var hooks = new ContentServerHooks
@@ -49,20 +49,19 @@ public sealed class TestContentServer : IDisposable, IAsyncDisposable
     public IReadOnlyList<RequestRecord> Requests => _journal.Snapshot();
 
     /// <summary>Serves an existing folder, which is left in place on dispose; returns once the server listens.</summary>
-    public static TestContentServer Start(string rootFolder) => Start(rootFolder, ownsRoot: false);
+    public static TestContentServer Start(string rootFolder) => Start(rootFolder, ownedRoot: null);
 
     /// <summary>Serves a new empty temporary folder, deleted on dispose; fill it with <see cref="WriteFile(string, byte[])"/>.</summary>
     public static TestContentServer StartEmpty()
     {
-        string root = Path.Combine(Path.GetTempPath(), "test-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        var root = new TempFolder("test-content");
         try
         {
-            return Start(root, ownsRoot: true);
+            return Start(root.Path, root);
         }
         catch
         {
-            Directory.Delete(root, recursive: true);
+            root.Dispose();
             throw;
         }
     }
@@ -106,9 +105,9 @@ public sealed class TestContentServer : IDisposable, IAsyncDisposable
         DeleteOwnedRoot();
     }
 
-    private static TestContentServer Start(string rootFolder, bool ownsRoot)
+    private static TestContentServer Start(string rootFolder, TempFolder? ownedRoot)
     {
-        var server = new TestContentServer(rootFolder, ownsRoot);
+        var server = new TestContentServer(rootFolder, ownedRoot);
         try
         {
             server._server.Start();
@@ -134,19 +133,5 @@ public sealed class TestContentServer : IDisposable, IAsyncDisposable
         return full;
     }
 
-    private void DeleteOwnedRoot()
-    {
-        if (!_ownsRoot)
-        {
-            return;
-        }
-        try
-        {
-            Directory.Delete(RootFolder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A temporary folder left behind is harmless; failing a test's clean-up over it is not.
-        }
-    }
+    private void DeleteOwnedRoot() => _ownedRoot?.Dispose();
 }

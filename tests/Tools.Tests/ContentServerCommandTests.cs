@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using ContentServer;
+using TestSupport;
 
 namespace Tools.Tests;
 
@@ -59,7 +60,8 @@ public sealed class ContentServerCommandTests
     [Fact]
     public async Task TheToolServesTheGivenFolderOnTheGivenPortAndLogsToTheConsole()
     {
-        string root = Path.Combine(Path.GetTempPath(), "served-cli-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder("served-cli");
+        string root = folder.Path;
         string channel = Path.Combine(root, "CDN", "PC", "DefaultPackage", "VelderTest");
         Directory.CreateDirectory(channel);
         await File.WriteAllTextAsync(Path.Combine(channel, "VERSION.txt"), "1.0.0");
@@ -88,7 +90,6 @@ public sealed class ContentServerCommandTests
         {
             process.Kill();
             await process.WaitForExitAsync();
-            Directory.Delete(root, recursive: true);
         }
     }
 

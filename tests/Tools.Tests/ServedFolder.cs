@@ -1,4 +1,5 @@
 using ContentServer;
+using TestSupport;
 
 namespace Tools.Tests;
 
@@ -11,12 +12,13 @@ public sealed class ServedFolder : IAsyncLifetime, IDisposable
 
     private readonly StringWriter _log = new();
     private readonly TextWriter _syncLog;
+    private readonly TempFolder _temp = new("served");
     private ContentServerApp? _server;
 
     public ServedFolder()
     {
         _syncLog = TextWriter.Synchronized(_log);
-        Temp = Path.Combine(Path.GetTempPath(), "served-" + Guid.NewGuid().ToString("N"));
+        Temp = _temp.Path;
         Root = Path.Combine(Temp, "served");
         Directory.CreateDirectory(Path.Combine(Root, Channel));
         Bundle = new byte[1000];
@@ -71,7 +73,7 @@ public sealed class ServedFolder : IAsyncLifetime, IDisposable
         {
             await _server.DisposeAsync();
         }
-        Directory.Delete(Temp, recursive: true);
+        _temp.Dispose();
     }
 
     public void Dispose()

@@ -24,22 +24,15 @@ public sealed class TestContentServerFolderTests
     [Fact]
     public async Task AGivenRootIsServedAndLeftInPlace()
     {
-        string root = Path.Combine(Path.GetTempPath(), "given-root-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var folder = new TempFolder("given-root");
+        string root = folder.Path;
+        await File.WriteAllTextAsync(Path.Combine(root, "x.txt"), "x");
+        using (var server = TestContentServer.Start(root))
         {
-            await File.WriteAllTextAsync(Path.Combine(root, "x.txt"), "x");
-            using (var server = TestContentServer.Start(root))
-            {
-                using var client = new HttpClient();
-                Assert.Equal("x", await client.GetStringAsync(server.BaseUrl + "/x.txt"));
-            }
-            Assert.True(File.Exists(Path.Combine(root, "x.txt")));
+            using var client = new HttpClient();
+            Assert.Equal("x", await client.GetStringAsync(server.BaseUrl + "/x.txt"));
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        Assert.True(File.Exists(Path.Combine(root, "x.txt")));
     }
 
     [Theory]

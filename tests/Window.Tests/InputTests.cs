@@ -1,12 +1,17 @@
 using System.Numerics;
 using Engine;
 using Engine.Window;
+using TestSupport;
 using Xunit;
 
 namespace Window.Tests;
 
-public sealed class InputTests
+public sealed class InputTests : IDisposable
 {
+    private readonly TempFolder _folder = new("window-tests");
+
+    public void Dispose() => _folder.Dispose();
+
     [Fact]
     public void Every_key_has_its_own_window_key_code()
     {
@@ -31,7 +36,7 @@ public sealed class InputTests
         WindowTesting.RequireDisplay();
         Xdotool.Require();
         const string title = "input test window";
-        using var host = WindowTesting.Open(title);
+        using var host = WindowTesting.Open(title, _folder);
         host.World.App.TargetFrameRate = 120;
         host.RunFrames(5);
         var window = Xdotool.FindWindow(title);

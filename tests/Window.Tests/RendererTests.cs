@@ -1,12 +1,17 @@
 using System.Numerics;
 using Engine;
+using TestSupport;
 using Xunit;
 using static Window.Tests.PixelChecks;
 
 namespace Window.Tests;
 
-public sealed class RendererTests
+public sealed class RendererTests : IDisposable
 {
+    private readonly TempFolder _folder = new("window-tests");
+
+    public void Dispose() => _folder.Dispose();
+
     private static readonly ColorRgba Background = new(0.1f, 0.1f, 0.15f);
     private static readonly (byte, byte, byte) BackgroundBytes = (26, 26, 38);
     private static readonly (byte, byte, byte) RedBytes = (255, 0, 0);
@@ -18,10 +23,10 @@ public sealed class RendererTests
     public void A_frame_of_coloured_rotated_sprites_and_Chinese_and_English_text_is_drawn()
     {
         WindowTesting.RequireDisplay();
-        var folder = WindowTesting.TempFolder("frame");
+        var folder = _folder.Sub("frame");
         var (block, circle, triangle) = WindowTesting.BuiltInShapes();
         using var log = CaptureLogSink.Attach();
-        using var host = WindowTesting.Open("frame test");
+        using var host = WindowTesting.Open("frame test", _folder);
         var renderer = host.World.Renderer;
 
         // 40 pixels per world unit, the origin at the centre of the 640 × 360 window.
@@ -90,9 +95,9 @@ public sealed class RendererTests
     public void Images_fill_their_left_share_and_rectangles_draw_filled_and_outlined()
     {
         WindowTesting.RequireDisplay();
-        var folder = WindowTesting.TempFolder("images");
+        var folder = _folder.Sub("images");
         var (block, _, _) = WindowTesting.BuiltInShapes();
-        using var host = WindowTesting.Open("image test");
+        using var host = WindowTesting.Open("image test", _folder);
         var renderer = host.World.Renderer;
         renderer.ClearColor = Background;
         host.World.AddDrawPass(DrawOrder.Gui, () =>
@@ -121,9 +126,9 @@ public sealed class RendererTests
     public void A_negative_size_mirrors_the_sprite_before_it_turns()
     {
         WindowTesting.RequireDisplay();
-        var folder = WindowTesting.TempFolder("mirror");
+        var folder = _folder.Sub("mirror");
         var (_, _, triangle) = WindowTesting.BuiltInShapes();
-        using var host = WindowTesting.Open("mirror test");
+        using var host = WindowTesting.Open("mirror test", _folder);
         var renderer = host.World.Renderer;
         renderer.ClearColor = Background;
         host.World.AddDrawPass(DrawOrder.Sprites, () =>
@@ -148,10 +153,10 @@ public sealed class RendererTests
     public void A_screenshot_is_written_into_the_folder_of_its_path_during_and_after_a_frame()
     {
         WindowTesting.RequireDisplay();
-        var folder = WindowTesting.TempFolder("shots");
+        var folder = _folder.Sub("shots");
         var during = Path.Combine(folder, "nested", "deeper", "during.png");
         var after = Path.Combine(folder, "other", "after.png");
-        using var host = WindowTesting.Open("screenshot test");
+        using var host = WindowTesting.Open("screenshot test", _folder);
         var renderer = host.World.Renderer;
         renderer.ClearColor = Background;
         var frame = 0;
@@ -181,9 +186,9 @@ public sealed class RendererTests
     public void A_missing_font_falls_back_to_the_built_in_font_with_one_warning()
     {
         WindowTesting.RequireDisplay();
-        var builtIn = WindowTesting.TempFolder("no-font");
+        var builtIn = _folder.Sub("no-font");
         using var log = CaptureLogSink.Attach();
-        using var host = WindowTesting.Open("missing font test", builtIn);
+        using var host = WindowTesting.Open("missing font test", _folder, builtIn);
         var renderer = host.World.Renderer;
         host.World.AddDrawPass(DrawOrder.Gui, () => renderer.DrawText("开始 Start", new Vector2(10, 10), 20f, ColorRgba.White));
 
@@ -199,11 +204,11 @@ public sealed class RendererTests
     public void A_font_file_the_library_cannot_read_is_detected_rather_than_drawn_as_boxes()
     {
         WindowTesting.RequireDisplay();
-        var builtIn = WindowTesting.TempFolder("bad-font");
+        var builtIn = _folder.Sub("bad-font");
         Directory.CreateDirectory(Path.Combine(builtIn, "Fonts"));
         File.WriteAllText(Path.Combine(builtIn, "Fonts", "wqy-microhei.ttf"), "this is not a font file");
         using var log = CaptureLogSink.Attach();
-        using var host = WindowTesting.Open("bad font test", builtIn);
+        using var host = WindowTesting.Open("bad font test", _folder, builtIn);
         var renderer = host.World.Renderer;
         host.World.AddDrawPass(DrawOrder.Gui, () => renderer.DrawText("开始", new Vector2(10, 10), 20f, ColorRgba.White));
 
@@ -217,8 +222,8 @@ public sealed class RendererTests
     public void New_characters_after_the_first_text_are_added_to_the_font()
     {
         WindowTesting.RequireDisplay();
-        var folder = WindowTesting.TempFolder("new-chars");
-        using var host = WindowTesting.Open("new characters test");
+        var folder = _folder.Sub("new-chars");
+        using var host = WindowTesting.Open("new characters test", _folder);
         var renderer = host.World.Renderer;
         renderer.ClearColor = Background;
         var text = "开始";

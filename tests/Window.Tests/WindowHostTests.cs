@@ -1,17 +1,22 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Window;
+using TestSupport;
 using Xunit;
 
 namespace Window.Tests;
 
-public sealed class WindowHostTests
+public sealed class WindowHostTests : IDisposable
 {
+    private readonly TempFolder _folder = new("window-tests");
+
+    public void Dispose() => _folder.Dispose();
+
     [SkippableFact]
     public void A_window_opens_runs_frames_and_closes_so_that_another_can_open()
     {
         WindowTesting.RequireDisplay();
-        using (var host = WindowTesting.Open("first window"))
+        using (var host = WindowTesting.Open("first window", _folder))
         {
             Assert.Equal((WindowTesting.Width, WindowTesting.Height), host.WindowSize);
             Assert.Equal(WindowTesting.Width, host.World.Renderer.ScreenWidth);
@@ -22,43 +27,41 @@ public sealed class WindowHostTests
             Assert.Equal(10, host.FramesRun);
             Assert.Equal(10, host.World.Time.FrameCount);
             Assert.False(host.QuitRequested);
-            Assert.Throws<InvalidOperationException>(() => WindowTesting.Open("second window at once"));
+            Assert.Throws<InvalidOperationException>(() => WindowTesting.Open("second window at once", _folder));
         }
 
         Assert.False(World.IsRunning);
-        using var again = WindowTesting.Open("window after the first closed");
+        using var again = WindowTesting.Open("window after the first closed", _folder);
         again.Run(maxFrames: 5);
         Assert.Equal(5, again.FramesRun);
     }
 
-    [SkippableFact]
-    public void The_target_frame_rate_paces_the_frames_and_zero_or_less_uncaps_them()
+    [SkippableTheory]
+    [InlineData(null, AppServices.DefaultTargetFrameRate)]
+    [InlineData(-1, AppServices.DefaultTargetFrameRate)]
+    [InlineData(0, AppServices.DefaultTargetFrameRate)]
+    [InlineData(20, 20)]
+    [InlineData(90, 90)]
+    public void The_frames_keep_near_the_target_rate_and_60_a_second_when_none_is_set(int? target, int expected)
     {
         WindowTesting.RequireDisplay();
-        using var host = WindowTesting.Open("frame rate");
-        host.World.App.TargetFrameRate = 20;
+        using var host = WindowTesting.Open("frame rate", _folder);
+        if (target is { } rate)
+        {
+            // Set while running: a change takes effect at once.
+            host.RunFrames(2);
+            host.World.App.TargetFrameRate = rate;
+        }
+
         host.RunFrames(2);
+        var frames = expected / 2;
+        var clock = Stopwatch.StartNew();
+        host.RunFrames(frames);
+        clock.Stop();
 
-        var capped = Stopwatch.StartNew();
-        host.RunFrames(10);
-        capped.Stop();
-
-        // A change while running takes effect at once.
-        host.World.App.TargetFrameRate = 0;
-        host.RunFrames(2);
-        var uncapped = Stopwatch.StartNew();
-        host.RunFrames(10);
-        uncapped.Stop();
-
-        host.World.App.TargetFrameRate = -1;
-        var negative = Stopwatch.StartNew();
-        host.RunFrames(10);
-        negative.Stop();
-
-        // Ten frames at 20 per second last half a second; without a cap they take a fraction of that.
-        Assert.True(capped.Elapsed >= TimeSpan.FromSeconds(0.4), $"10 frames at 20 fps took {capped.Elapsed}");
-        Assert.True(uncapped.Elapsed < TimeSpan.FromSeconds(0.25), $"10 uncapped frames took {uncapped.Elapsed}");
-        Assert.True(negative.Elapsed < TimeSpan.FromSeconds(0.25), $"10 frames at rate -1 took {negative.Elapsed}");
+        // Loose bounds: this shows the pace, not the machine's speed. Unpaced, these frames take a few milliseconds.
+        var perSecond = frames / clock.Elapsed.TotalSeconds;
+        Assert.InRange(perSecond, expected * 0.6, expected * 1.15);
     }
 
     [SkippableFact]
@@ -67,8 +70,8 @@ public sealed class WindowHostTests
         WindowTesting.RequireDisplay();
         Xdotool.Require();
         const string title = "resize test window";
-        var folder = WindowTesting.TempFolder("resize");
-        using var host = WindowTesting.Open(title);
+        var folder = _folder.Sub("resize");
+        using var host = WindowTesting.Open(title, _folder);
         var renderer = host.World.Renderer;
         renderer.ClearColor = ColorRgba.Black;
         host.World.AddDrawPass(DrawOrder.Gui, () =>
@@ -97,7 +100,7 @@ public sealed class WindowHostTests
             Assert.False(DisplayCheck.TryUse(out var unset));
             Assert.Contains("DISPLAY", unset, StringComparison.Ordinal);
 
-            var error = Assert.Throws<InvalidOperationException>(() => WindowTesting.Open("no display"));
+            var error = Assert.Throws<InvalidOperationException>(() => WindowTesting.Open("no display", _folder));
             Assert.Contains("DISPLAY", error.Message, StringComparison.Ordinal);
             Assert.False(World.IsRunning);
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Window;
+using TestSupport;
 using Xunit;
 
 namespace Window.Tests;
@@ -16,20 +17,16 @@ internal static class WindowTesting
         Skip.IfNot(DisplayCheck.TryUse(out var reason), $"No display: {reason}");
     }
 
-    public static string TempFolder(string name)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "window-tests", $"{name}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    /// <summary>A window over the test's own data folders; the built-in data is the output's Resources unless given.</summary>
-    public static WindowHost Open(string title, string? builtInDataFolder = null)
+    /// <summary>
+    /// A window whose persistent data lies in the test's own temporary folder (deleted with it); the built-in data is
+    /// the output's Resources unless given.
+    /// </summary>
+    public static WindowHost Open(string title, TempFolder folder, string? builtInDataFolder = null)
     {
         var settings = new EngineSettings
         {
             BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
-            PersistentDataFolder = TempFolder("data"),
+            PersistentDataFolder = folder.Sub("data"),
         };
         return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height }, settings);
     }

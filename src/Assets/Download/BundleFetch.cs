@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -15,7 +16,7 @@ namespace Assets;
 /// <remarks>
 /// Attempts run on the thread pool, in the downloader's lanes; the main thread only watches them. Shared between the
 /// two: <see cref="Received"/> (interlocked), and the running attempt's number, cancellation and time-out mark under
-/// <c>_gate</c>. <see cref="WatchedAttempt"/>, <see cref="LastSeenReceived"/> and <see cref="LastProgressAt"/> belong
+/// <c>_gate</c>. <see cref="WatchedAttempt"/>, <see cref="WindowStartedAt"/> and <see cref="WindowStartBytes"/> belong
 /// to the main thread.
 /// </remarks>
 internal sealed class BundleFetch
@@ -28,11 +29,11 @@ internal sealed class BundleFetch
     private readonly Lock _gate = new();
     private long _received;
 
-    // Under _gate: the attempt that is running (null between attempts), its number, and whether the main thread
-    // ended it for want of data.
+    // Under _gate: the attempt that is running (null between attempts), its number, and why the main thread ended it
+    // for want of data (null while it runs on).
     private CancellationTokenSource? _attemptCancel;
     private int _attempt;
-    private bool _timedOut;
+    private string? _stallReason;
 
     public BundleFetch(ManifestBundle bundle, PackageCache cache, IReadOnlyList<string> roots)
     {
@@ -52,11 +53,11 @@ internal sealed class BundleFetch
     /// <summary>Main thread: the attempt the downloader was last told about, which its time-out applies to.</summary>
     public int WatchedAttempt { get; private set; }
 
-    /// <summary>Main thread: when the received count last changed, in scaled seconds.</summary>
-    public double LastProgressAt { get; private set; }
+    /// <summary>Main thread: when the stall window began, in scaled seconds.</summary>
+    public double WindowStartedAt { get; private set; }
 
-    /// <summary>Main thread: the received count at the last look.</summary>
-    public long LastSeenReceived { get; private set; }
+    /// <summary>Main thread: the received count when the stall window began.</summary>
+    public long WindowStartBytes { get; private set; }
 
     private string PartialFolder { get; }
 
@@ -66,22 +67,40 @@ internal sealed class BundleFetch
     public void Watch(int attempt, double now)
     {
         WatchedAttempt = attempt;
-        LastProgressAt = now;
-        LastSeenReceived = -1;
+        WindowStartedAt = now;
+        WindowStartBytes = Received;
     }
 
-    /// <summary>Main thread: notes the received count; true when it moved since the last look.</summary>
-    public bool NoteProgress(double now)
+    /// <summary>
+    /// Main thread: why the transfer counts as stalled, or null while it keeps up. Each window of
+    /// <paramref name="window"/> scaled seconds must bring at least <paramref name="floor"/> bytes per second; once it
+    /// has, a new window starts. A transfer that trickles below the floor is stalled like one that sends nothing.
+    /// </summary>
+    public string? Stalled(double now, double window, long floor)
     {
         var received = Received;
-        if (received == LastSeenReceived)
+        if (received < WindowStartBytes)
         {
-            return false;
+            // The file started over (a digest failure, a server that ignored the range): count from its new length.
+            WindowStartBytes = received;
         }
 
-        LastSeenReceived = received;
-        LastProgressAt = now;
-        return true;
+        var arrived = received - WindowStartBytes;
+        if (arrived >= floor * window)
+        {
+            WindowStartedAt = now;
+            WindowStartBytes = received;
+            return null;
+        }
+
+        if (now - WindowStartedAt < window)
+        {
+            return null;
+        }
+
+        return arrived == 0
+            ? "no data received within the time-out"
+            : string.Create(CultureInfo.InvariantCulture, $"stalled: {arrived} bytes in {window:0.##} s, below the floor of {floor} bytes per second");
     }
 
     /// <summary>
@@ -94,7 +113,7 @@ internal sealed class BundleFetch
         lock (_gate)
         {
             _attempt = attempt;
-            _timedOut = false;
+            _stallReason = null;
             _attemptCancel = cancel;
         }
 
@@ -114,29 +133,29 @@ internal sealed class BundleFetch
     }
 
     /// <summary>
-    /// Main thread: ends the attempt because no data came within the time-out, unless that attempt is already over.
+    /// Main thread: ends the attempt because it stalled, unless that attempt is already over.
     /// The cancellation's callbacks run on the thread pool, so no transfer work runs on the main thread.
     /// </summary>
-    public void TimeOut(int attempt)
+    public void TimeOut(int attempt, string reason)
     {
         lock (_gate)
         {
-            if (_attemptCancel is null || _attempt != attempt || _timedOut)
+            if (_attemptCancel is null || _attempt != attempt || _stallReason is not null)
             {
                 return;
             }
 
-            _timedOut = true;
+            _stallReason = reason;
             // Dropped on purpose: the transfer's own cancellation callbacks do not throw, and the attempt reports the end.
             _ = _attemptCancel.CancelAsync();
         }
     }
 
-    private bool TimedOut()
+    private string? StallReason()
     {
         lock (_gate)
         {
-            return _timedOut;
+            return _stallReason;
         }
     }
 
@@ -153,7 +172,7 @@ internal sealed class BundleFetch
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
-                errors.Add(TimedOut() ? $"{url}: no data received within the time-out" : $"{url}: cancelled");
+                errors.Add(StallReason() is { } stalled ? $"{url}: {stalled}" : $"{url}: cancelled");
                 break;
             }
             catch (Exception ex)

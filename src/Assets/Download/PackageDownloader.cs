@@ -5,8 +5,9 @@ namespace Assets;
 /// <summary>
 /// Downloads every bundle of the package's active manifest that is neither in the verified cache nor built in
 /// (counted when the downloader is created). At most <c>maxConcurrent</c> files are fetched at a time; a
-/// failed file is tried again up to <c>retryCount</c> times; a transfer that receives nothing for the
-/// time-out (scaled seconds) is abandoned as a failed attempt. A file that fails for good is reported once through
+/// failed file is tried again up to <c>retryCount</c> times; a transfer that stalls, bringing less than
+/// <see cref="StallFloorBytesPerSecond"/> on average over a window of the time-out (scaled seconds), nothing included,
+/// is abandoned as a failed attempt. A file that fails for good is reported once through
 /// <see cref="FileFailed"/>; the others go on, and the downloader then ends as failed. Every callback
 /// runs on the main thread at the update point.
 /// </summary>
@@ -20,6 +21,12 @@ namespace Assets;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The stop source has no timer or wait handle to release, and lanes may link to it after the downloader ended.")]
 public sealed class PackageDownloader : AssetOperation
 {
+    /// <summary>
+    /// The slowest transfer that is not a stall: 1 KiB a second, far below any working connection shared by every
+    /// lane, and far above a server that trickles (at 1 byte a second a 400 KiB bundle would take four and a half days).
+    /// </summary>
+    public const long StallFloorBytesPerSecond = 1024;
+
     private readonly AssetPackage _package;
     private readonly int _maxConcurrent;
     private readonly int _retries;
@@ -176,9 +183,9 @@ public sealed class PackageDownloader : AssetOperation
 
         foreach (var fetch in _active)
         {
-            if (!fetch.NoteProgress(now) && _timeout > 0 && now - fetch.LastProgressAt >= _timeout)
+            if (_timeout > 0 && fetch.Stalled(now, _timeout, StallFloorBytesPerSecond) is { } stalled)
             {
-                fetch.TimeOut(fetch.WatchedAttempt);
+                fetch.TimeOut(fetch.WatchedAttempt, stalled);
             }
         }
 

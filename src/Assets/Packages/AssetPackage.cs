@@ -65,7 +65,8 @@ public sealed class AssetPackage
     /// <summary>
     /// A downloader of every bundle of the active manifest that is neither cached nor built in, fetching at most
     /// <paramref name="maxConcurrent"/> at a time, retrying a failed file <paramref name="retryCount"/>
-    /// times, and giving up on a transfer that receives nothing for <paramref name="timeout"/> seconds.
+    /// times, and giving up on a transfer that stalls: less than <see cref="PackageDownloader.StallFloorBytesPerSecond"/>
+    /// on average over a window of <paramref name="timeout"/> scaled seconds.
     /// </summary>
     public PackageDownloader CreateDownloader(int maxConcurrent, int retryCount, int timeout = 60)
     {

@@ -23,22 +23,22 @@ internal static class ComponentHookTable
     private static ComponentHooks Detect(Type type)
     {
         var hooks = ComponentHooks.None;
-        if (Overrides(type, "OnUpdate"))
+        if (Overrides(type, nameof(SceneComponent.OnUpdate)))
         {
             hooks |= ComponentHooks.Update;
         }
 
-        if (Overrides(type, "OnFixedUpdate"))
+        if (Overrides(type, nameof(SceneComponent.OnFixedUpdate)))
         {
             hooks |= ComponentHooks.FixedUpdate;
         }
 
-        if (Overrides(type, "OnLateUpdate"))
+        if (Overrides(type, nameof(SceneComponent.OnLateUpdate)))
         {
             hooks |= ComponentHooks.LateUpdate;
         }
 
-        if (Overrides(type, "OnGuiPass"))
+        if (Overrides(type, nameof(SceneComponent.OnGuiPass)))
         {
             hooks |= ComponentHooks.Gui;
         }

@@ -10,9 +10,9 @@ namespace Engine;
 /// </summary>
 internal sealed class HookList(ComponentHooks hook)
 {
+    private readonly List<SceneComponent> _pending = [];
     private List<SceneComponent> _items = [];
     private List<SceneComponent> _scratch = [];
-    private readonly List<SceneComponent> _pending = [];
     private bool _needsCompaction;
 
     public ComponentHooks Hook { get; } = hook;
@@ -101,7 +101,7 @@ internal sealed class HookList(ComponentHooks hook)
         for (var read = 0; read < _items.Count; read++)
         {
             var component = _items[read];
-            if (component.Ready)
+            if (component.Stage == ComponentStage.Ready)
             {
                 _items[write++] = component;
             }
@@ -116,7 +116,7 @@ internal sealed class HookList(ComponentHooks hook)
 
     private void AdmitOrForget(SceneComponent component, List<SceneComponent> target)
     {
-        if (component.Ready)
+        if (component.Stage == ComponentStage.Ready)
         {
             target.Add(component);
         }

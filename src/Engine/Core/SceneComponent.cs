@@ -20,6 +20,19 @@ namespace Engine;
 /// </summary>
 public abstract class SceneComponent
 {
+    /// <summary>
+    /// Where the component is in its lifecycle; <see cref="ComponentStage.Ready"/> (started, active in the tree,
+    /// enabled, not destroyed) is the one thing the frame's hook loops read. Kept as a field, changed only by the
+    /// lifecycle, so a loop over thousands of components touches nothing but the component itself.
+    /// </summary>
+    internal ComponentStage Stage;
+
+    /// <summary>The hook lists this component is in (or waiting to join).</summary>
+    internal ComponentHooks InLists;
+
+    /// <summary>Creation order across the world: hook passes visit components in this order.</summary>
+    internal long Sequence;
+
     private bool _enabled = true;
     private List<Routine>? _routines;
 
@@ -41,32 +54,16 @@ public abstract class SceneComponent
             }
 
             _enabled = value;
-            SceneObject?.World.OnComponentActivityMayHaveChanged(this);
+            SceneObject?.World.Lifecycle.ActivityMayHaveChanged(this);
         }
     }
 
     public bool IsLive => _enabled && SceneObject is { IsActiveInTree: true, IsDestroyed: false } && !IsDestroyed;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => Stage == ComponentStage.Destroyed;
 
-    internal bool Created { get; set; }
-
-    internal bool Started { get; set; }
-
-    internal bool EnabledNotified { get; set; }
-
-    /// <summary>
-    /// Started, active in the tree, enabled and not destroyed: the one flag the frame's hook loops read.
-    /// Kept as a field, set wherever one of those changes, so a loop over thousands of components touches
-    /// nothing but the component itself.
-    /// </summary>
-    internal bool Ready;
-
-    /// <summary>The hook lists this component is in (or waiting to join).</summary>
-    internal ComponentHooks InLists;
-
-    /// <summary>Creation order across the world: hook passes visit components in this order.</summary>
-    internal long Sequence;
+    /// <summary>Its enable hook has run and its disable hook has not run since.</summary>
+    internal bool IsEnabledNotified => Stage is ComponentStage.Enabled or ComponentStage.Started or ComponentStage.Ready;
 
     internal ComponentHooks Hooks { get; set; }
 
@@ -228,7 +225,7 @@ public abstract class SceneComponent
 
         var routine = new Routine(enumerator, methodName);
         (_routines ??= []).Add(routine);
-        SceneObject.World.RegisterRoutineOwner(this);
+        SceneObject.World.Routines.Register(this);
         routine.Begin(SceneObject.World.Time.FrameCount);
         return routine;
     }
@@ -239,12 +236,8 @@ public abstract class SceneComponent
         var clone = (SceneComponent)MemberwiseClone();
         clone._routines = null;
         clone.SceneObject = null!;
-        clone.Created = false;
-        clone.Started = false;
-        clone.EnabledNotified = false;
-        clone.Ready = false;
+        clone.Stage = ComponentStage.New;
         clone.InLists = ComponentHooks.None;
-        clone.IsDestroyed = false;
         return clone;
     }
 }

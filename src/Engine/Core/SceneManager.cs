@@ -124,7 +124,7 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         foreach (var root in scene.Roots.ToArray())
         {
-            _world.DestroyObjectNow(root);
+            _world.Destruction.DestroyNow(root);
         }
 
         return true;

@@ -95,8 +95,8 @@ public sealed class SceneObject
 
         component.SceneObject = this;
         _components.Add(component);
-        World.RegisterComponent(component);
-        World.OnComponentActivityMayHaveChanged(component);
+        World.Lifecycle.Register(component);
+        World.Lifecycle.ActivityMayHaveChanged(component);
         return component;
     }
 
@@ -208,7 +208,7 @@ public sealed class SceneObject
         _activeInHierarchy = now;
         foreach (var c in _components.ToArray())
         {
-            World.OnComponentActivityMayHaveChanged(c);
+            World.Lifecycle.ActivityMayHaveChanged(c);
         }
 
         foreach (var child in Transform.Children.ToArray())
@@ -263,10 +263,10 @@ public sealed class SceneObject
     // ---- destruction ----
 
     /// <summary>Destroys this object and its descendants at the end of the frame.</summary>
-    public void Destroy() => World.RequestDestroy(this);
+    public void Destroy() => World.Destruction.Request(this);
 
     /// <summary>Destroys this object and its descendants at once.</summary>
-    public void DestroyNow() => World.DestroyObjectNow(this);
+    public void DestroyNow() => World.Destruction.DestroyNow(this);
 
     internal void MarkDestroyed() => IsDestroyed = true;
 

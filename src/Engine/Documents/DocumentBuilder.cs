@@ -54,7 +54,7 @@ internal static class DocumentBuilder
         {
             foreach (var root in roots)
             {
-                world.DestroyObjectNow(root);
+                world.Destruction.DestroyNow(root);
             }
 
             throw;
@@ -67,7 +67,7 @@ internal static class DocumentBuilder
             {
                 foreach (var component in t.Owner.Components.ToArray())
                 {
-                    world.RegisterComponent(component);
+                    world.Lifecycle.Register(component);
                 }
             }
         }
@@ -78,7 +78,7 @@ internal static class DocumentBuilder
             {
                 foreach (var component in t.Owner.Components.ToArray())
                 {
-                    world.OnComponentActivityMayHaveChanged(component);
+                    world.Lifecycle.ActivityMayHaveChanged(component);
                 }
             }
         }

@@ -87,15 +87,7 @@ internal sealed class DocumentReader
         }
         catch (JsonException ex)
         {
-            var reason = ex.Message;
-            var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0)
-            {
-                reason = reason[..cut];
-            }
-
-            var where = ex.LineNumber is { } line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : string.Empty;
-            throw new DocumentException(_document, string.Empty, $"malformed JSON{where}: {reason}", ex);
+            throw new DocumentException(_document, string.Empty, JsonProblem.Describe(ex, json), ex);
         }
         catch (ArgumentException ex)
         {

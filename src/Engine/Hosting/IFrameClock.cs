@@ -34,7 +34,7 @@ public sealed class RealTimeClock : IFrameClock
 /// Holds the frames to a target rate in real time by sleeping out the rest of each frame, so that
 /// scaled-time waits match the wall clock on a host that could step faster.
 /// </summary>
-public sealed class PacedClock(Func<int> targetFrameRate, int fallbackFrameRate = 60) : IFrameClock
+public sealed class PacedClock(Func<int> targetFrameRate, int fallbackFrameRate = AppServices.DefaultTargetFrameRate) : IFrameClock
 {
     private long _last = Stopwatch.GetTimestamp();
 

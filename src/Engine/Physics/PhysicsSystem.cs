@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Physics.Backend;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// The physics of one world, stepped at the fixed step after the fixed-update hooks. Bodies and colliders
+/// The physics of one world, a service of that world, stepped at the fixed step after the fixed-update hooks. Bodies and colliders
 /// only register and unregister themselves; the backend world is brought in line with them at one point,
 /// <see cref="Sync"/>, at the start of each step and before each query. So additions and removals made in
 /// callbacks, or anywhere else in the frame, never meet a locked backend.
@@ -18,8 +17,6 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private const float GeometryTolerance = 1e-5f;
     private const float DegreesToRadians = MathF.PI / 180f;
 
-    private static readonly ConditionalWeakTable<World, PhysicsSystem> s_systems = [];
-
     private readonly PhysicsBackend _backend;
     private readonly Dictionary<PhysicsBody, BodyRecord> _bodyRecords = [];
     private readonly Dictionary<SceneObject, BodyRecord> _staticRecords = [];
@@ -29,11 +26,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private List<ContactChange> _changes = [];
     private List<ContactChange> _delivering = [];
 
-    private PhysicsSystem(World world)
-    {
-        _backend = new PhysicsBackend(DefaultGravity, OnContactChange);
-        world.AddFixedStepSystem(this);
-    }
+    private PhysicsSystem() => _backend = new PhysicsBackend(DefaultGravity, OnContactChange);
 
     public Vector2 Gravity
     {
@@ -41,11 +34,11 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         set => _backend.Gravity = value;
     }
 
-    /// <summary>The world's physics, installed on first use.</summary>
-    public static PhysicsSystem For(World world) => s_systems.GetValue(world, static w => new PhysicsSystem(w));
+    /// <summary>The world's physics, a service of the world added on first use; as a fixed-step system it steps from then on.</summary>
+    public static PhysicsSystem For(World world) => world.Services.GetOrAdd(static _ => new PhysicsSystem());
 
     /// <summary>The world's physics if anything has used it yet.</summary>
-    public static PhysicsSystem? Find(World world) => s_systems.TryGetValue(world, out var system) ? system : null;
+    public static PhysicsSystem? Find(World world) => world.Services.TryGet<PhysicsSystem>(out var system) ? system : null;
 
     public void Add(PhysicsBody body)
     {

@@ -15,7 +15,10 @@ public sealed class AppServices
     /// <summary>The running world's services.</summary>
     public static AppServices Current => World.Current.App;
 
-    /// <summary>Frames per second the host aims for; -1 or 0 leaves the pace to the host's default.</summary>
+    /// <summary>The pace of a host whose target frame rate is not set: a paced host never draws as fast as it can.</summary>
+    public const int DefaultTargetFrameRate = 60;
+
+    /// <summary>Frames per second the host aims for; -1 or 0 leaves it at <see cref="DefaultTargetFrameRate"/>.</summary>
     public int TargetFrameRate
     {
         get => _targetFrameRate;

@@ -8,7 +8,7 @@ namespace Engine;
 /// again only after one joined or changed its order, and drawers that left are dropped in one sweep at the next
 /// pass, so that many leaving at once cost one pass over the list.
 /// </summary>
-internal sealed class SpritePass
+internal sealed class SpritePass : IDrawPass
 {
     private static readonly Comparison<SpriteDrawer> s_drawOrder = static (a, b) =>
     {
@@ -24,6 +24,8 @@ internal sealed class SpritePass
     private bool _hasLeavers;
 
     public SpritePass(World world) => _world = world;
+
+    public int DrawOrder => Engine.DrawOrder.Sprites;
 
     /// <summary>The camera enabled first among those still enabled.</summary>
     public OrthographicCamera? MainCamera

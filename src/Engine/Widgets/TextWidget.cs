@@ -13,7 +13,7 @@ public sealed class TextWidget : SceneComponent
         set
         {
             _text = value ?? string.Empty;
-            if (Created)
+            if (Stage is not (ComponentStage.New or ComponentStage.Destroyed))
             {
                 SceneObject.World.Renderer.PrepareText(_text);
             }

@@ -4,7 +4,7 @@ namespace Engine;
 /// The world's canvases. Each frame it lays the widget trees out, lets the mouse reach a button (the topmost
 /// widget under it: the last drawn), and draws the images and texts in tree order.
 /// </summary>
-internal sealed class WidgetPass
+internal sealed class WidgetPass : IDrawPass
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
@@ -13,11 +13,13 @@ internal sealed class WidgetPass
 
     public WidgetPass(World world) => _world = world;
 
+    public int DrawOrder => Engine.DrawOrder.Widgets;
+
     public void Add(Canvas canvas) => _canvases.Add(canvas);
 
     public void Remove(Canvas canvas) => _canvases.Remove(canvas);
 
-    public void Run()
+    public void Draw()
     {
         if (_canvases.Count == 0)
         {
@@ -38,7 +40,7 @@ internal sealed class WidgetPass
             Layout();
         }
 
-        Draw();
+        DrawNodes();
     }
 
     /// <summary>The screen rectangle of an object's widget, worked out through its parents.</summary>
@@ -186,7 +188,7 @@ internal sealed class WidgetPass
         return null;
     }
 
-    private void Draw()
+    private void DrawNodes()
     {
         var renderer = _world.Renderer;
         foreach (var (obj, rect) in _nodes)

@@ -8,15 +8,16 @@ namespace Framework.Architecture;
 /// registration step <see cref="OnRegister"/>, then initialises each registered model and then each system,
 /// in registration order, once. Main thread only.
 /// <para>
-/// The object lives as long as the world it was made in (the whole process, in the program), since its systems
-/// may own scene objects of that world; a new world gets a new object on first use.
+/// The object is a service of the world it was made in and lives as long as that world (the whole process, in
+/// the program), since its systems may own scene objects of it; a new world gets a new object on first use.
+/// Used while no world runs, the object is kept until a world runs or it is reset.
 /// </para>
 /// </summary>
 public abstract class Architecture<T> : IArchitecture
     where T : Architecture<T>, new()
 {
-    private static T? s_instance;
-    private static World? s_world;
+    // The object made while no world was running.
+    private static T? s_outsideWorld;
 
     private readonly Dictionary<Type, IModel> _models = [];
     private readonly Dictionary<Type, ISystem> _systems = [];
@@ -30,13 +31,12 @@ public abstract class Architecture<T> : IArchitecture
     {
         get
         {
-            var world = World.IsRunning ? World.Current : null;
-            if (s_instance is not null && ReferenceEquals(s_world, world))
+            if (!World.IsRunning)
             {
-                return s_instance;
+                return s_outsideWorld ?? Create(null);
             }
 
-            return Create(world);
+            return World.Current.Services.TryGet<T>(out var existing) ? existing : Create(World.Current);
         }
     }
 
@@ -100,8 +100,11 @@ public abstract class Architecture<T> : IArchitecture
     /// <summary>Forgets the object, so that the next use makes a new one.</summary>
     internal static void Reset()
     {
-        s_instance = null;
-        s_world = null;
+        s_outsideWorld = null;
+        if (World.IsRunning)
+        {
+            World.Current.Services.Remove<T>();
+        }
     }
 
     /// <summary>The registration step: register every model and system here, each under its interface type.</summary>
@@ -141,8 +144,7 @@ public abstract class Architecture<T> : IArchitecture
 
         // Published before the registration step, so that code reached from it or from an initialisation hook
         // finds this object instead of making another.
-        s_instance = architecture;
-        s_world = world;
+        Publish(world, architecture);
         try
         {
             architecture._registering = true;
@@ -167,15 +169,39 @@ public abstract class Architecture<T> : IArchitecture
         }
         catch
         {
-            if (ReferenceEquals(s_instance, architecture))
-            {
-                Reset();
-            }
-
+            Withdraw(world, architecture);
             throw;
         }
 
         return architecture;
+    }
+
+    private static void Publish(World? world, T architecture)
+    {
+        if (world is null)
+        {
+            s_outsideWorld = architecture;
+        }
+        else
+        {
+            s_outsideWorld = null;
+            world.Services.Add(architecture);
+        }
+    }
+
+    private static void Withdraw(World? world, T architecture)
+    {
+        if (world is null)
+        {
+            if (ReferenceEquals(s_outsideWorld, architecture))
+            {
+                s_outsideWorld = null;
+            }
+        }
+        else if (world.Services.TryGet<T>(out var published) && ReferenceEquals(published, architecture))
+        {
+            world.Services.Remove<T>();
+        }
     }
 
     private void ThrowUnlessRegistering()

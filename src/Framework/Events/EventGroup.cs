@@ -7,44 +7,42 @@ namespace Framework.Events;
 public sealed class EventGroup
 {
     private readonly Dictionary<Type, Action<IEventMessage>> _listeners = [];
-    private int _generation = EventBus.Generation;
+
+    // The bus the listeners were added to; a bus that has ended (its world ended, or it was stopped) keeps
+    // them only in itself, so removing them from it is harmless.
+    private EventBusState? _bus;
 
     /// <summary>Registers <paramref name="listener"/> for messages of exactly the class <typeparamref name="TEvent"/>; one listener per class.</summary>
     public void AddListener<TEvent>(Action<IEventMessage> listener)
         where TEvent : IEventMessage
     {
         ArgumentNullException.ThrowIfNull(listener);
-        DropListenersOfEndedBus();
+        var bus = EventBus.Current;
+        if (!ReferenceEquals(bus, _bus))
+        {
+            // Listeners of an ended bus no longer count against this one.
+            _listeners.Clear();
+            _bus = bus;
+        }
+
         var type = typeof(TEvent);
         if (_listeners.ContainsKey(type))
         {
             throw new InvalidOperationException($"This group already has a listener for {type.FullName}.");
         }
 
-        EventBus.AddListener(type, listener);
+        bus.AddListener(type, listener);
         _listeners.Add(type, listener);
     }
 
     /// <summary>Removes every listener of this group from the bus.</summary>
     public void RemoveAllListener()
     {
-        if (_generation == EventBus.Generation)
+        foreach (var (type, listener) in _listeners)
         {
-            foreach (var (type, listener) in _listeners)
-            {
-                EventBus.RemoveListener(type, listener);
-            }
+            _bus?.RemoveListener(type, listener);
         }
 
         _listeners.Clear();
-    }
-
-    private void DropListenersOfEndedBus()
-    {
-        if (_generation != EventBus.Generation)
-        {
-            _listeners.Clear();
-            _generation = EventBus.Generation;
-        }
     }
 }

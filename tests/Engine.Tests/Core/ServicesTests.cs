@@ -1,19 +1,20 @@
 using System.Globalization;
 using Engine;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Core;
 
 public sealed class ServicesTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+    private readonly TempFolder _temp = new("engine-tests");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void StoredSettingsSurviveARestartAndLeaveNoTemporaryFile()
     {
-        using (var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _folder }))
+        using (var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _temp.Path }))
         {
             var storage = StoredSettings.Current;
             Assert.False(storage.HasKey("Language"));
@@ -21,13 +22,13 @@ public sealed class ServicesTests : IDisposable
             storage.SetInt("Language", 40);
         }
 
-        using (var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _folder }))
+        using (var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _temp.Path }))
         {
             Assert.True(StoredSettings.Current.HasKey("Language"));
             Assert.Equal(40, StoredSettings.Current.GetInt("Language"));
         }
 
-        Assert.Equal([StoredSettings.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal([StoredSettings.FileName], Directory.GetFiles(_temp.Path).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -36,16 +37,16 @@ public sealed class ServicesTests : IDisposable
     [InlineData("{\"Language\": \"forty\"}")]
     public void ADamagedSettingsFileIsReportedOnceAndReadAsEmpty(string content)
     {
-        File.WriteAllText(Path.Combine(_folder, StoredSettings.FileName), content);
+        File.WriteAllText(Path.Combine(_temp.Path, StoredSettings.FileName), content);
         using var log = CaptureLogSink.Attach();
-        using var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _folder });
+        using var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _temp.Path });
 
         Assert.False(StoredSettings.Current.HasKey("Language"));
         Assert.Equal(7, StoredSettings.Current.GetInt("Language", 7));
         Assert.Single(log.Texts(LogLevel.Warning));
 
         StoredSettings.Current.SetInt("Language", 41);
-        Assert.Equal(41, new StoredSettings(_folder).GetInt("Language"));
+        Assert.Equal(41, new StoredSettings(_temp.Path).GetInt("Language"));
     }
 
     [Theory]

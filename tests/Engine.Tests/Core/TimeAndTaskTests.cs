@@ -82,8 +82,8 @@ public sealed class TimeAndTaskTests
     {
         using var host = new HeadlessHost();
         var order = new List<string>();
-        host.World.AddUpdatePointWork(UpdatePointOrder.EventBus, () => order.Add("bus"));
-        host.World.AddUpdatePointWork(UpdatePointOrder.Assets, () => order.Add("assets"));
+        host.World.AddUpdatePointWork(UpdatePointOrder.PostedMessages, () => order.Add("bus"));
+        host.World.AddUpdatePointWork(UpdatePointOrder.QueuedOperations, () => order.Add("assets"));
         new SceneObject("p").AddComponent(new Probe { Journal = order });
         host.RunFrame();
 

@@ -39,6 +39,33 @@ public sealed class ParseTests
         Assert.StartsWith("Any: ", scene.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> MalformedJson => new()
+    {
+        { "{\"objects\": [{\"name\": \"a\"},]}", "line 1, position 28: a comma after the last item" },
+        { "{\"objects\": [{\"name\": \"a\",}]}", "line 1, position 27: a comma after the last item" },
+        { "{\"objects\": [\n  // the player\n  {\"name\": \"a\"}]}", "line 2, position 3: comments are not allowed" },
+        { "{\"objects\": [{'name': 'a'}]}", "a key must be text in double quotes" },
+        { "{\"objects\": [{\"name\" \"a\"}]}", "line 1, position 22: a ':' is missing after a key" },
+        { "{\"objects\": [{\"name\": \"a\"} {\"name\": \"b\"}]}", "'{' where a ',' or a closing bracket was expected" },
+        { "{\"objects\": [{\"name\": \"a\"}]", "the text ends before every '{' and '[' is closed" },
+        { "", "the document is empty" },
+        { "{\"objects\": []} and more", "more text after the end of the document" },
+        { "{\"objects\": [{\"name\": tru}]}", "misspelt" },
+        { "{\"objects\": [{\"name\": \"开始游戏\",}]}", "line 1, position 30: a comma after the last item" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedJson))]
+    public void Malformed_JSON_is_explained_with_its_line_and_position_in_words_for_an_author(string text, string expected)
+    {
+        var error = Assert.Throws<DocumentException>(() => SceneDocument.Parse(text, "Scenes/Level"));
+
+        Assert.StartsWith("Scenes/Level: malformed JSON", error.Message, StringComparison.Ordinal);
+        Assert.True(error.Message.Contains(expected, StringComparison.Ordinal), error.Message);
+        Assert.DoesNotContain("reader options", error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("isFinalBlock", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void DeepButReasonableNestingIsRead()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Logging;
@@ -36,7 +37,8 @@ public sealed class LogTests
     [Fact]
     public void AFileSinkAppendsLinesAndLeavesTheLogWhenDisposed()
     {
-        var path = Path.Combine(Directory.CreateTempSubdirectory("log-tests-").FullName, "nested", "run.log");
+        using var folder = new TempFolder("log-tests");
+        var path = Path.Combine(folder.Path, "nested", "run.log");
         using (var sink = new FileLogSink(path))
         {
             Log.AddSink(sink);
@@ -47,7 +49,6 @@ public sealed class LogTests
         var lines = File.ReadAllLines(path);
         Assert.Single(lines);
         Assert.EndsWith("[Warning] written", lines[0], StringComparison.Ordinal);
-        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(path))!, recursive: true);
     }
 
     [Fact]

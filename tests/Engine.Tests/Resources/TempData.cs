@@ -6,9 +6,11 @@ namespace Engine.Tests.Resources;
 /// <summary>A built-in data folder of real files in a temporary folder, with room beside it for files outside.</summary>
 internal sealed class TempData : IDisposable
 {
+    private readonly TempFolder _folder = new("enginedata");
+
     public TempData()
     {
-        Parent = Directory.CreateTempSubdirectory("enginedata-").FullName;
+        Parent = _folder.Path;
         Root = Path.Combine(Parent, "Resources");
         Directory.CreateDirectory(Root);
     }
@@ -39,5 +41,5 @@ internal sealed class TempData : IDisposable
         return file;
     }
 
-    public void Dispose() => Directory.Delete(Parent, recursive: true);
+    public void Dispose() => _folder.Dispose();
 }

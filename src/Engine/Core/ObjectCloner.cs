@@ -3,7 +3,8 @@ using System.Reflection;
 
 namespace Engine;
 
-public sealed partial class World
+/// <summary>Instantiation: clones of scene objects with their descendants and components.</summary>
+internal sealed class ObjectCloner(World world)
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_cloneFields = [];
 
@@ -13,16 +14,15 @@ public sealed partial class World
     /// copied so that clones never share one. The clone goes under <paramref name="parent"/> (or at the root of
     /// the active scene) keeping the original's local placement, then its creation hooks run.
     /// </summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    public SceneObject Instantiate(SceneObject original, Transform? parent)
     {
-        ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot instantiate the destroyed object '{original.Name}'.");
         }
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var clone = CloneTree(original, parent?.Owner.Scene ?? Scenes.ActiveScene, map);
+        var clone = CloneTree(original, parent?.Owner.Scene ?? world.Scenes.ActiveScene, map);
         foreach (var pair in map)
         {
             if (pair.Value is SceneComponent component)
@@ -41,7 +41,7 @@ public sealed partial class World
         {
             foreach (var component in t.Owner.Components.ToArray())
             {
-                RegisterComponent(component);
+                world.Lifecycle.Register(component);
             }
         }
 
@@ -49,7 +49,7 @@ public sealed partial class World
         {
             foreach (var component in t.Owner.Components.ToArray())
             {
-                OnComponentActivityMayHaveChanged(component);
+                world.Lifecycle.ActivityMayHaveChanged(component);
             }
         }
 
@@ -58,7 +58,7 @@ public sealed partial class World
 
     private SceneObject CloneTree(SceneObject source, Scene scene, Dictionary<object, object> map)
     {
-        var copy = new SceneObject(this, source.Name, scene)
+        var copy = new SceneObject(world, source.Name, scene)
         {
             Tag = source.Tag,
             Layer = source.Layer,
