@@ -10,22 +10,57 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class Collider : SceneComponent
 {
-    public ColliderShape Shape { get; set; }
+    private ColliderShape _shape;
+    private Vector2 _size = Vector2.One;
+    private float _radius = 0.5f;
+    private Vector2 _offset;
+    private bool _isTrigger;
+
+    public ColliderShape Shape
+    {
+        get => _shape;
+        set => Set(ref _shape, value);
+    }
 
     /// <summary>Width and height of a box.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set => Set(ref _size, value);
+    }
 
     /// <summary>Radius of a circle.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set => Set(ref _radius, value);
+    }
 
     /// <summary>Centre of the shape relative to the object's origin.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set => Set(ref _offset, value);
+    }
 
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => Set(ref _isTrigger, value);
+    }
+
+    /// <summary>Counts the changes of the settings above, so that the physics looks at the shape again only after one.</summary>
+    internal int SettingsVersion { get; private set; }
 
     protected internal override void OnEnable() => PhysicsSystem.For(SceneObject.World).Add(this);
 
     protected internal override void OnDisable() => PhysicsSystem.Find(SceneObject.World)?.Remove(this);
 
     public override string ToString() => $"Collider on '{SceneObject?.Name}'";
+
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        SettingsVersion++;
+    }
 }
