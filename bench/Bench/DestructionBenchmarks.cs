@@ -1,8 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
 
 namespace Bench;
@@ -64,18 +60,9 @@ public class DestructionBenchmarks
     [Benchmark]
     public void SceneChange() => _host!.World.Scenes.Load("Empty");
 
-    /// <summary>One run per iteration in this process, since each needs fresh objects.</summary>
-    private sealed class Config : ManualConfig
+    /// <summary>One run per iteration, since each needs fresh objects, with the cost per object.</summary>
+    private sealed class Config : OneShotConfig
     {
-        public Config()
-        {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(2)
-                .WithIterationCount(15)
-                .WithToolchain(InProcessEmitToolchain.Instance));
-            AddColumn(new PerObjectColumn());
-        }
+        public Config() => AddColumn(new PerObjectColumn());
     }
 }

@@ -1,9 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
 using Engine.Window;
 
@@ -16,7 +12,7 @@ namespace Bench;
 /// same cost at both counts, and no more than 2 ms. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --filter '*GlyphAtlas*'</c>.
 /// </summary>
-[Config(typeof(Once))]
+[Config(typeof(OneShotConfig))]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The window and font live from their setup to their cleanup.")]
 public class GlyphAtlasBenchmarks
 {
@@ -80,16 +76,5 @@ public class GlyphAtlasBenchmarks
         }
 
         return text.ToString();
-    }
-
-    /// <summary>One call per iteration, in this process (the window is this process's).</summary>
-    private sealed class Once : ManualConfig
-    {
-        public Once() => AddJob(Job.Default
-            .WithStrategy(RunStrategy.Monitoring)
-            .WithLaunchCount(1)
-            .WithWarmupCount(3)
-            .WithIterationCount(30)
-            .WithToolchain(InProcessEmitToolchain.Instance));
     }
 }
