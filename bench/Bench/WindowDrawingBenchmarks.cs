@@ -38,7 +38,7 @@ public class WindowDrawingBenchmarks
     {
         RequireDisplay();
         Log.ClearSinks();
-        _host = new WindowHost(new WindowOptions { Title = "window host benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height });
+        _host = new WindowHost(new WindowOptions { Title = "window host benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height, FontPath = DrawingLayout.FontFile });
         _host.World.App.TargetFrameRate = 0;
 
         // 40 pixels per world unit with the origin at the screen's centre; the block image is one unit wide.

@@ -6,6 +6,9 @@ namespace App;
 /// <summary>Makes the host the options ask for: the window by default, the headless host on request.</summary>
 internal static class HostFactory
 {
+    /// <summary>The shell's built-in font (it draws the Chinese texts), under the built-in data folder.</summary>
+    private const string FontPath = "Fonts/wqy-microhei.ttf";
+
     public static EngineHost? Create(ProgramOptions options, EngineSettings settings, out string refusal)
     {
         refusal = string.Empty;
@@ -25,7 +28,7 @@ internal static class HostFactory
 
         try
         {
-            return new WindowHost(new WindowOptions { Title = "Game" }, settings);
+            return new WindowHost(new WindowOptions { Title = "Game", FontPath = FontPath }, settings);
         }
         catch (InvalidOperationException ex)
         {

@@ -141,6 +141,8 @@ internal static class ProgramRunner
             return ExitCodes.NoDisplay;
         }
 
+        // The games' scenes start by name like the built-in ones.
+        GameScenes.RegisterAll(host.World.Scenes);
         if (LoadFirstScene(host.World, options.Scene) is { } sceneError)
         {
             refuse(sceneError);

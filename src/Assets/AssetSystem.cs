@@ -25,8 +25,7 @@ public static class AssetSystem
     internal static World World => State.World;
 
     /// <summary>Where the system's messages go while it runs; null for the engine's log.</summary>
-    internal static ILogSink? LogSink =>
-        World.IsRunning && World.Current.Services.TryGet<AssetSystemState>(out var state) ? state.LogSink : null;
+    internal static ILogSink? LogSink => World.FindService<AssetSystemState>()?.LogSink;
 
     private static AssetSystemState State => Find() ?? throw NotInitialized();
 
@@ -100,8 +99,7 @@ public static class AssetSystem
 
     internal static void Enqueue(AssetOperation operation) => State.Runner.Add(operation);
 
-    private static AssetSystemState? Find() =>
-        World.IsRunning && World.Current.Services.TryGet<AssetSystemState>(out var state) && !state.IsShuttingDown ? state : null;
+    private static AssetSystemState? Find() => World.FindService<AssetSystemState>() is { IsShuttingDown: false } state ? state : null;
 
     private static InvalidOperationException NotInitialized() => new("The asset system is not initialised (call AssetSystem.Start in a running world).");
 }

@@ -5,7 +5,7 @@ namespace Engine.Window;
 
 /// <summary>
 /// Draws the frame into the window through Raylib-cs. Sprite textures are loaded on first use; text uses the
-/// CJK-capable font from the built-in data folder.
+/// font the window's options name (see <see cref="WindowOptions.FontPath"/>).
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -14,10 +14,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private bool _inFrame;
     private bool _disposed;
 
-    internal RaylibRenderer(string builtInDataFolder)
-    {
-        _font = new TextFont(Path.Combine(builtInDataFolder, "Fonts", "wqy-microhei.ttf"));
-    }
+    internal RaylibRenderer(string? fontPath) => _font = new TextFont(fontPath);
 
     public int ScreenWidth => Raylib.GetScreenWidth();
 

@@ -28,7 +28,7 @@ internal sealed unsafe class TextFont : IDisposable
     private const int LastPrintable = 0x7E;
     private const int StandIn = '?';
 
-    private readonly string _path;
+    private readonly string? _path;
     private readonly Dictionary<int, Glyph> _glyphs = [];
     private readonly List<Texture2D> _pages = [];
     private readonly HashSet<int> _new = [];
@@ -44,7 +44,12 @@ internal sealed unsafe class TextFont : IDisposable
     private int _penY;
     private int _rowHeight;
 
-    public TextFont(string path) => _path = path;
+    /// <summary>A font read from <paramref name="path"/>; with none, text keeps to the library's built-in font.</summary>
+    public TextFont(string? path)
+    {
+        _path = path;
+        _unavailable = path is null;
+    }
 
     /// <summary>True when text is drawn with the library's built-in font (no Chinese glyphs).</summary>
     public bool UsesBuiltInFont => _unavailable || !_loaded;
@@ -168,7 +173,7 @@ internal sealed unsafe class TextFont : IDisposable
 
     private bool LoadFirst()
     {
-        if (!File.Exists(_path))
+        if (_path is null || !File.Exists(_path))
         {
             GiveUp($"The font {_path} is missing");
             return false;

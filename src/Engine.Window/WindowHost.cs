@@ -10,6 +10,8 @@ namespace Engine.Window;
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
+    private static readonly WindowOptions DefaultOptions = new();
+
     private static bool s_windowOpen;
 
     private readonly RaylibRenderer _renderer;
@@ -17,12 +19,12 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can be used.</summary>
     public WindowHost(WindowOptions? options = null, EngineSettings? settings = null, IFrameClock? clock = null)
-        : this(OpenWindow(options ?? new WindowOptions(), settings ?? new EngineSettings()), clock)
+        : this(OpenWindow(options ?? DefaultOptions, settings ?? new EngineSettings()), options ?? DefaultOptions, clock)
     {
     }
 
-    private WindowHost(EngineSettings settings, IFrameClock? clock)
-        : base(settings, clock ?? new RealTimeClock(), new RaylibRenderer(settings.BuiltInDataFolder), new RaylibInput())
+    private WindowHost(EngineSettings settings, WindowOptions options, IFrameClock? clock)
+        : base(settings, clock ?? new RealTimeClock(), new RaylibRenderer(FontPathOf(options, settings)), new RaylibInput())
     {
         _renderer = (RaylibRenderer)World.Renderer;
         World.App.TargetFrameRateChanged += ApplyTargetFrameRate;
@@ -56,6 +58,9 @@ public sealed class WindowHost : EngineHost
         Raylib.CloseWindow();
         s_windowOpen = false;
     }
+
+    private static string? FontPathOf(WindowOptions options, EngineSettings settings) =>
+        options.FontPath is { } path ? Path.Combine(settings.BuiltInDataFolder, path) : null;
 
     private static void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond > 0 ? framesPerSecond : AppServices.DefaultTargetFrameRate);
 

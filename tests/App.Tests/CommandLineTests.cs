@@ -12,7 +12,7 @@ public sealed class CommandLineTests : IDisposable
     private string Data => Path.Combine(_temp.Path, "data");
 
     [Fact]
-    public void AHeadlessRunStopsAtItsFrameLimitAndExitsZero()
+    public void A_headless_run_stops_at_its_frame_limit_and_exits_zero()
     {
         var outcome = ProgramProcess.Run(["--headless", "--frames", "10", "--data", Data]);
         Assert.True(outcome.ExitCode == 0, outcome.Errors);

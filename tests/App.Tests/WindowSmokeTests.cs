@@ -13,7 +13,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [SkippableFact]
-    public void TheWindowRunsForAFewSecondsAndExitsZero()
+    public void The_window_runs_for_a_few_seconds_and_exits_zero()
     {
         Skip.IfNot(DisplayCheck.TryUse(out var reason), $"no display: {reason}");
         var shot = Path.Combine(_folder.Path, "shots", "last.png");

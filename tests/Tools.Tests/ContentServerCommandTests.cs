@@ -9,7 +9,7 @@ namespace Tools.Tests;
 public sealed class ContentServerCommandTests
 {
     [Fact]
-    public async Task HelpDocumentsTheOptionsAndTheirDefaults()
+    public async Task Help_documents_the_options_and_their_defaults()
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
@@ -31,7 +31,7 @@ public sealed class ContentServerCommandTests
     [InlineData(new[] { "--root", ".", "--port", "eighty" }, "eighty")]
     [InlineData(new[] { "--root", ".", "--port", "70000" }, "65535")]
     [InlineData(new[] { "--root", ".", "--host", "not a host" }, "not a host")]
-    public async Task BadArgumentsExitWith2AndSayWhy(string[] args, string mentioned)
+    public async Task Bad_arguments_exit_with_2_and_say_why(string[] args, string mentioned)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
@@ -43,7 +43,7 @@ public sealed class ContentServerCommandTests
     }
 
     [Fact]
-    public async Task APortInUseExitsWith1AndSaysWhere()
+    public async Task A_port_in_use_exits_with_1_and_says_where()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
@@ -58,7 +58,7 @@ public sealed class ContentServerCommandTests
     }
 
     [Fact]
-    public async Task TheToolServesTheGivenFolderOnTheGivenPortAndLogsToTheConsole()
+    public async Task The_tool_serves_the_given_folder_on_the_given_port_and_logs_to_the_console()
     {
         using var folder = new TempFolder("served-cli");
         string root = folder.Path;

@@ -24,7 +24,7 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     [InlineData("PackageManifest_1.0.json", "application/json")]
     [InlineData("no_extension", "application/octet-stream")]
     [InlineData("scene.x7q.unheardof", "application/octet-stream")]
-    public async Task ServesEveryFileWithItsExactBytesLengthAndType(string name, string contentType)
+    public async Task Serves_every_file_with_its_exact_bytes_length_and_type(string name, string contentType)
     {
         byte[] content = new byte[4096 + name.Length];
         new Random(name.Length).NextBytes(content);
@@ -44,7 +44,7 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     [InlineData("bytes=-10", 990, 999)]
     [InlineData("bytes=990-5000", 990, 999)]
     [InlineData("bytes=999-999", 999, 999)]
-    public async Task SingleRangeAnswersPartialContentWithThoseBytes(string range, int first, int last)
+    public async Task Single_range_answers_partial_content_with_those_bytes(string range, int first, int last)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, _folder.Url("a.bundle"));
         request.Headers.TryAddWithoutValidation("Range", range);
@@ -60,7 +60,7 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     [Theory]
     [InlineData("bytes=1000-")]
     [InlineData("bytes=5000-6000")]
-    public async Task UnsatisfiableRangeAnswers416WithTheLength(string range)
+    public async Task Unsatisfiable_range_answers_416_with_the_length(string range)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, _folder.Url("a.bundle"));
         request.Headers.TryAddWithoutValidation("Range", range);
@@ -77,7 +77,7 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     [InlineData("/CDN/PC/DefaultPackage/VelderTest/")]
     [InlineData("/CDN/PC")]
     [InlineData("/")]
-    public async Task MissingFilesAndFoldersAre404WithoutAListing(string path)
+    public async Task Missing_files_and_folders_are_404_without_a_listing(string path)
     {
         using var response = await _client.GetAsync(_folder.BaseUrl + path);
 
@@ -99,7 +99,7 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     [InlineData("//{temp}/outside.txt")]
     [InlineData("/{temp}/outside.txt")]
     [InlineData("http://127.0.0.1/../outside.txt")]
-    public async Task TraversalCannotReachFilesOutsideTheRoot(string target)
+    public async Task Traversal_cannot_reach_files_outside_the_root(string target)
     {
         target = target.Replace("/{temp}", _folder.Temp, StringComparison.Ordinal);
 
@@ -111,7 +111,7 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task DotSegmentsThatStayInsideTheRootStillResolve()
+    public async Task Dot_segments_that_stay_inside_the_root_still_resolve()
     {
         // Shows that the raw requests above do reach the file provider and are refused there, not lost on the way.
         var (status, response) = await RawHttp.GetAsync(_folder.BaseUrl, "/CDN/PC/../../inside.txt");
@@ -121,7 +121,7 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task LogsOneLinePerRequestWithMethodPathStatusBytesAndTime()
+    public async Task Logs_one_line_per_request_with_method_path_status_bytes_and_time()
     {
         using (await _client.GetAsync(_folder.Url("a.bundle") + "?t=42"))
         {

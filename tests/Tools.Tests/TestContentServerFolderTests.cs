@@ -5,7 +5,7 @@ namespace Tools.Tests;
 public sealed class TestContentServerFolderTests
 {
     [Fact]
-    public async Task WrittenFilesAreServedByteForByteAndTheTemporaryRootGoesOnDispose()
+    public async Task Written_files_are_served_byte_for_byte_and_the_temporary_root_goes_on_dispose()
     {
         string root;
         await using (var server = TestContentServer.StartEmpty())
@@ -22,7 +22,7 @@ public sealed class TestContentServerFolderTests
     }
 
     [Fact]
-    public async Task AGivenRootIsServedAndLeftInPlace()
+    public async Task A_given_root_is_served_and_left_in_place()
     {
         using var folder = new TempFolder("given-root");
         string root = folder.Path;
@@ -40,7 +40,7 @@ public sealed class TestContentServerFolderTests
     [InlineData("CDN/../../escaped.txt")]
     [InlineData("/tmp/escaped.txt")]
     [InlineData("")]
-    public void WriteFileRefusesPathsOutsideTheRoot(string relativePath)
+    public void Write_file_refuses_paths_outside_the_root(string relativePath)
     {
         using var server = TestContentServer.StartEmpty();
 

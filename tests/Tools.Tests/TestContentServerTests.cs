@@ -29,7 +29,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task ServesTheRootOverTheLoopbackOnAFreePort()
+    public async Task Serves_the_root_over_the_loopback_on_a_free_port()
     {
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", _server.BaseUrl);
         Assert.DoesNotMatch(":0$", _server.BaseUrl);
@@ -38,7 +38,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task DelayHoldsTheAnswerBack()
+    public async Task Delay_holds_the_answer_back()
     {
         _server.Faults.Add("a.bundle", new Fault { DelayMs = 400 });
         var clock = Stopwatch.StartNew();
@@ -53,7 +53,7 @@ public sealed class TestContentServerTests : IDisposable
     [InlineData(404)]
     [InlineData(500)]
     [InlineData(503)]
-    public async Task StatusAnswersWithAnEmptyBody(int status)
+    public async Task Status_answers_with_an_empty_body(int status)
     {
         _server.Faults.Add("a.bundle", new Fault { Status = status });
 
@@ -65,7 +65,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task RulesMatchThePathSuffixIgnoringTheQueryFirstMatchWinsAndTimesRunOut()
+    public async Task Rules_match_the_path_suffix_ignoring_the_query_first_match_wins_and_times_run_out()
     {
         _server.WriteFile("CDN/PC/DefaultPackage/VelderTest/1.0.0/b.bundle", "b");
         var first = _server.Faults.Add(".bundle", new Fault { Status = 500 }, times: 2);
@@ -89,7 +89,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task TimesHoldUnderConcurrentRequests()
+    public async Task Times_hold_under_concurrent_requests()
     {
         var rule = _server.Faults.Add("a.bundle", new Fault { Status = 503 }, times: 5);
 
@@ -104,7 +104,7 @@ public sealed class TestContentServerTests : IDisposable
     [InlineData(0)]
     [InlineData(1000)]
     [InlineData(64 * 1024 - 1)]
-    public async Task TruncateSendsTheRealLengthButCutsTheBodyShort(long keep)
+    public async Task Truncate_sends_the_real_length_but_cuts_the_body_short(long keep)
     {
         _server.Faults.Add("a.bundle", new Fault { TruncateAfterBytes = keep });
 
@@ -125,7 +125,7 @@ public sealed class TestContentServerTests : IDisposable
     [InlineData(null, 40000L, 40000)]
     [InlineData(null, 65535L, 65535)]
     [InlineData("bytes=1000-", 0L, 1000)]
-    public async Task CorruptFlipsOneByteOfTheBodyAndKeepsItsLength(string? range, long at, int fileOffset)
+    public async Task Corrupt_flips_one_byte_of_the_body_and_keeps_its_length(string? range, long at, int fileOffset)
     {
         _server.Faults.Add("a.bundle", new Fault { CorruptAtByte = at });
         using var request = new HttpRequestMessage(HttpMethod.Get, BundleUrl);
@@ -145,7 +145,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task StallEndsWhenTheClientCancels()
+    public async Task Stall_ends_when_the_client_cancels()
     {
         _server.Faults.Add("a.bundle", new Fault { Stall = true });
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
@@ -159,7 +159,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task StallAfterTheHeadersWhenCombinedWithTruncate()
+    public async Task Stall_after_the_headers_when_combined_with_truncate()
     {
         _server.Faults.Add("a.bundle", new Fault { Stall = true, TruncateAfterBytes = 100 });
 
@@ -183,7 +183,7 @@ public sealed class TestContentServerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PendingFaults))]
-    public async Task DisposingTheServerEndsAPendingFaultPromptly(string name, Fault fault)
+    public async Task Disposing_the_server_ends_a_pending_fault_promptly(string name, Fault fault)
     {
         var rule = _server.Faults.Add("a.bundle", fault);
         var pending = _client.GetByteArrayAsync(BundleUrl);
@@ -195,7 +195,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task IgnoreRangeAnswersTheWholeFile()
+    public async Task Ignore_range_answers_the_whole_file()
     {
         _server.Faults.Add("a.bundle", new Fault { IgnoreRange = true });
         using var request = new HttpRequestMessage(HttpMethod.Get, BundleUrl);
@@ -210,7 +210,7 @@ public sealed class TestContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task RequestsRecordPathQueryStatusRangeAndBytesInOrder()
+    public async Task Requests_record_path_query_status_range_and_bytes_in_order()
     {
         _server.Faults.Add("broken.bundle", new Fault { Status = 500 });
         await _client.GetByteArrayAsync(BundleUrl + "?t=123");

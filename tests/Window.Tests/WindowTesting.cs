@@ -17,6 +17,9 @@ internal static class WindowTesting
         Skip.IfNot(DisplayCheck.TryUse(out var reason), $"No display: {reason}");
     }
 
+    /// <summary>The shell's built-in font, under the built-in data folder.</summary>
+    public const string FontPath = "Fonts/wqy-microhei.ttf";
+
     /// <summary>
     /// A window whose persistent data lies in the test's own temporary folder (deleted with it); the built-in data is
     /// the output's Resources unless given.
@@ -28,7 +31,7 @@ internal static class WindowTesting
             BuiltInDataFolder = builtInDataFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             PersistentDataFolder = folder.Sub("data"),
         };
-        return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height }, settings);
+        return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height, FontPath = FontPath }, settings);
     }
 
     /// <summary>The built-in white shapes (64 pixels square, one world unit each): block, circle, and triangle with its apex up.</summary>

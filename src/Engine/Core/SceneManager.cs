@@ -9,10 +9,13 @@ public sealed class SceneManager
     private readonly List<Scene> _loaded = [];
     private readonly List<ISceneSource> _sources = [];
     private readonly Dictionary<string, Action<Scene>> _codeScenes = new(StringComparer.Ordinal);
+    private readonly Resources.BuiltInSceneSource _builtIn;
 
     internal SceneManager(World world)
     {
         _world = world;
+        _builtIn = new Resources.BuiltInSceneSource(world);
+        _sources.Add(_builtIn);
         Kept = new Scene(KeptSceneName);
         ActiveScene = new Scene("Untitled");
         _loaded.Add(ActiveScene);
@@ -31,6 +34,18 @@ public sealed class SceneManager
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _codeScenes[name] = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    /// <summary>
+    /// Registers a built-in scene document under a scene name, so that a scene whose document lies outside
+    /// Scenes/ (a game's own folder) loads by that name: <c>RegisterDocument("GameStart", "Shooter/Scenes/GameStart")</c>.
+    /// The path is a built-in resource path without extension; a name registered twice is an error.
+    /// </summary>
+    public void RegisterDocument(string name, string documentPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(documentPath);
+        _builtIn.Register(name, documentPath);
     }
 
     public void AddSource(ISceneSource source) => _sources.Add(source ?? throw new ArgumentNullException(nameof(source)));

@@ -49,7 +49,6 @@ public sealed class World : IDisposable
         Cloner = new ObjectCloner(this);
         Frame = new FrameLoop(this);
         Scenes = new SceneManager(this);
-        Scenes.AddSource(new Resources.BuiltInSceneSource(this));
         Storage = new StoredSettings(Settings.PersistentDataFolder);
         Random = new RandomRange(Settings.RandomSeed);
         App = new AppServices(this);
@@ -72,6 +71,11 @@ public sealed class World : IDisposable
     public static World Current => s_current ?? throw new InvalidOperationException("No world is running: create a host first.");
 
     public static bool IsRunning => s_current is not null;
+
+    /// <summary>The running world's service of type <typeparamref name="T"/>; null when no world runs or it has none.</summary>
+    public static T? FindService<T>()
+        where T : class =>
+        s_current is { } world && world.Services.TryGet<T>(out var service) ? service : null;
 
     public EngineSettings Settings { get; }
 

@@ -26,7 +26,8 @@ internal static class ResourcePath
         return full;
     }
 
-    private static string? Check(string path)
+    /// <summary>Why <paramref name="path"/> is refused, or null when it is a plain relative path.</summary>
+    internal static string? Check(string path)
     {
         if (path.Length == 0)
         {

@@ -36,7 +36,7 @@ public abstract class Architecture<T> : IArchitecture
                 return s_outsideWorld ?? Create(null);
             }
 
-            return World.Current.Services.TryGet<T>(out var existing) ? existing : Create(World.Current);
+            return World.FindService<T>() ?? Create(World.Current);
         }
     }
 

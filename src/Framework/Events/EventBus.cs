@@ -55,6 +55,5 @@ public static class EventBus
         }
     }
 
-    private static EventBusState? Find() =>
-        World.IsRunning && World.Current.Services.TryGet<EventBusState>(out var bus) ? bus : null;
+    private static EventBusState? Find() => World.FindService<EventBusState>();
 }

@@ -90,6 +90,5 @@ public static class ObjectPool
         return state;
     }
 
-    private static PoolState? Find() =>
-        World.IsRunning && World.Current.Services.TryGet<PoolState>(out var state) ? state : null;
+    private static PoolState? Find() => World.FindService<PoolState>();
 }

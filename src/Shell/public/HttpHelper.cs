@@ -14,7 +14,7 @@ public static class HttpHelper
     /// <summary>Scaled seconds a request may take before it is aborted.</summary>
     private const float RequestTimeoutSeconds = 3f;
 
-    private static string? _httpHost;
+    private static string? s_httpHost;
 
     /// <summary>
     /// The content server's base address: scheme and host, no trailing slash (every path continues with "/").
@@ -22,8 +22,8 @@ public static class HttpHelper
     /// </summary>
     public static string HttpHost
     {
-        get => _httpHost ??= FromEnvironment();
-        set => _httpHost = value;
+        get => s_httpHost ??= FromEnvironment();
+        set => s_httpHost = value;
     }
 
     /// <summary>The content-server address of <paramref name="content"/> for the running platform, package and channel.</summary>

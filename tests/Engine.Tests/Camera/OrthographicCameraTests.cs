@@ -19,7 +19,7 @@ public sealed class OrthographicCameraTests
     [InlineData(1280, 720, 5f)]
     [InlineData(800, 600, 3.5f)]
     [InlineData(720, 1280, 10f)]
-    public void VisibleHeightIsTwiceTheSizeAndWidthFollowsTheScreen(int width, int height, float size)
+    public void Visible_height_is_twice_the_size_and_width_follows_the_screen(int width, int height, float size)
     {
         using var host = new HeadlessHost(screenWidth: width, screenHeight: height);
         var camera = MakeCamera(4f, -2f, size);
@@ -41,7 +41,7 @@ public sealed class OrthographicCameraTests
     [InlineData(0f, 0f, 5f, 0f, 0f)]
     [InlineData(12.5f, -3f, 5f, 1279f, 719f)]
     [InlineData(-7f, 40f, 0.75f, 101.5f, 533.25f)]
-    public void ScreenToWorldAndBackRoundTrips(float cameraX, float cameraY, float size, float screenX, float screenY)
+    public void Screen_to_world_and_back_round_trips(float cameraX, float cameraY, float size, float screenX, float screenY)
     {
         using var host = new HeadlessHost();
         var camera = MakeCamera(cameraX, cameraY, size);
@@ -59,7 +59,7 @@ public sealed class OrthographicCameraTests
     }
 
     [Fact]
-    public void ScreenCentreIsTheCameraAndWorldYPointsUp()
+    public void Screen_centre_is_the_camera_and_world_y_points_up()
     {
         using var host = new HeadlessHost();
         var camera = MakeCamera(2f, 3f, 5f);
@@ -70,7 +70,7 @@ public sealed class OrthographicCameraTests
     }
 
     [Fact]
-    public void RayStartsOnTheCameraPlaneUnderThePointAndPointsIntoTheScreen()
+    public void Ray_starts_on_the_camera_plane_under_the_point_and_points_into_the_screen()
     {
         using var host = new HeadlessHost();
         var camera = MakeCamera(1f, 1f, 5f);
@@ -85,7 +85,7 @@ public sealed class OrthographicCameraTests
     }
 
     [Fact]
-    public void MainCameraIsTheFirstEnabledOne()
+    public void Main_camera_is_the_first_enabled_one()
     {
         using var host = new HeadlessHost();
         Assert.Null(OrthographicCamera.Main);
@@ -112,7 +112,7 @@ public sealed class OrthographicCameraTests
     [InlineData(-1f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
-    public void SizeMustBeAPositiveNumber(float size)
+    public void Size_must_be_a_positive_number(float size)
     {
         using var host = new HeadlessHost();
         var camera = MakeCamera(0f, 0f, 5f);

@@ -19,7 +19,7 @@ internal sealed class Linked : SceneComponent
 public sealed class InstantiateTests
 {
     [Fact]
-    public void CloneRemapsInnerReferencesCopiesListsAndKeepsOuterOnes()
+    public void Clone_remaps_inner_references_copies_lists_and_keeps_outer_ones()
     {
         using var host = new HeadlessHost();
         var outside = new SceneObject("outside");
@@ -58,7 +58,7 @@ public sealed class InstantiateTests
     }
 
     [Fact]
-    public void InactiveCloneWaitsWithItsCreationHook()
+    public void Inactive_clone_waits_with_its_creation_hook()
     {
         using var host = new HeadlessHost();
         var template = new SceneObject("box");

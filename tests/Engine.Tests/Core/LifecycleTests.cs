@@ -6,7 +6,7 @@ namespace Engine.Tests.Core;
 public sealed class LifecycleTests
 {
     [Fact]
-    public void HooksRunInFrameOrderAndCreationRunsInsideAddComponent()
+    public void Hooks_run_in_frame_order_and_creation_runs_inside_add_component()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.02f));
         var journal = new List<string>();
@@ -29,7 +29,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ComponentCreatedDuringUpdateStartsAndUpdatesFromTheNextFrame()
+    public void Component_created_during_update_starts_and_updates_from_the_next_frame()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -56,7 +56,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DestroyWaitsForTheEndOfTheFrameAndDestroyNowDoesNot()
+    public void Destroy_waits_for_the_end_of_the_frame_and_destroy_now_does_not()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -83,7 +83,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DeactivatingAParentDisablesChildrenAndCreationWaitsForActivation()
+    public void Deactivating_a_parent_disables_children_and_creation_waits_for_activation()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -109,7 +109,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void AComponentDisabledOrDestroyedDuringThePassIsNotCalledAndReEnablingKeepsCreationOrder()
+    public void A_component_disabled_or_destroyed_during_the_pass_is_not_called_and_re_enabling_keeps_creation_order()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -170,7 +170,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void AComponentWhoseDisableHookReEnablesItStillStopsWhenDestroyed()
+    public void A_component_whose_disable_hook_re_enables_it_still_stops_when_destroyed()
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("a");
@@ -196,7 +196,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void AFrameRunFromInsideAFrameIsRefusedAndTheOuterFrameGoesOn()
+    public void A_frame_run_from_inside_a_frame_is_refused_and_the_outer_frame_goes_on()
     {
         using var log = CaptureLogSink.Attach();
         using var host = new HeadlessHost();
@@ -214,7 +214,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void AFailingHookIsLoggedAndTheFrameGoesOn()
+    public void A_failing_hook_is_logged_and_the_frame_goes_on()
     {
         using var log = CaptureLogSink.Attach();
         using var host = new HeadlessHost();
@@ -229,7 +229,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void QuitCallsTheQuitHookOnceOnLiveComponents()
+    public void Quit_calls_the_quit_hook_once_on_live_components()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();

@@ -7,7 +7,7 @@ namespace Engine.Tests.Core;
 public sealed class SceneTests
 {
     [Fact]
-    public void ReplacingLoadDestroysTheOldSceneButKeepsMarkedObjects()
+    public void Replacing_load_destroys_the_old_scene_but_keeps_marked_objects()
     {
         using var host = new HeadlessHost();
         var scenes = host.World.Scenes;
@@ -100,7 +100,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void AddingLoadKeepsLoadedScenes()
+    public void Adding_load_keeps_loaded_scenes()
     {
         using var host = new HeadlessHost();
         var scenes = host.World.Scenes;
@@ -114,7 +114,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void UnknownSceneAndFailingBuildLeaveNothingBehind()
+    public void Unknown_scene_and_failing_build_leave_nothing_behind()
     {
         using var host = new HeadlessHost();
         var scenes = host.World.Scenes;
@@ -129,7 +129,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void FindSkipsInactiveObjects()
+    public void Find_skips_inactive_objects()
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("hidden") { Tag = "T" };

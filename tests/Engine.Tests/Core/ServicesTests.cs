@@ -12,7 +12,7 @@ public sealed class ServicesTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void StoredSettingsSurviveARestartAndLeaveNoTemporaryFile()
+    public void Stored_settings_survive_a_restart_and_leave_no_temporary_file()
     {
         using (var host = new HeadlessHost(new EngineSettings { PersistentDataFolder = _temp.Path }))
         {
@@ -35,7 +35,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData("{not json")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"Language\": \"forty\"}")]
-    public void ADamagedSettingsFileIsReportedOnceAndReadAsEmpty(string content)
+    public void A_damaged_settings_file_is_reported_once_and_read_as_empty(string content)
     {
         File.WriteAllText(Path.Combine(_temp.Path, StoredSettings.FileName), content);
         using var log = CaptureLogSink.Attach();
@@ -56,18 +56,18 @@ public sealed class ServicesTests : IDisposable
     [InlineData("zh-Hant-HK", SystemLanguage.ChineseTraditional)]
     [InlineData("en-US", SystemLanguage.English)]
     [InlineData("fr-FR", SystemLanguage.Other)]
-    public void SystemLanguageFollowsTheLocale(string culture, SystemLanguage expected) =>
+    public void System_language_follows_the_locale(string culture, SystemLanguage expected) =>
         Assert.Equal(expected, AppServices.LanguageOf(CultureInfo.GetCultureInfo(culture)));
 
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("localhost")]
     [InlineData("[::1]")]
-    public void ALoopbackContentServerCountsAsReachable(string host) =>
+    public void A_loopback_content_server_counts_as_reachable(string host) =>
         Assert.Equal(NetworkReach.LocalNetwork, AppServices.DetectReachability(host));
 
     [Fact]
-    public void SeededRandomRepeatsAndStaysInItsRange()
+    public void Seeded_random_repeats_and_stays_in_its_range()
     {
         using var host = new HeadlessHost(new EngineSettings { RandomSeed = 42 });
         var first = Enumerable.Range(0, 50).Select(_ => RandomRange.Current.Range(0, 20)).ToArray();
@@ -79,7 +79,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void OnlyOneWorldRunsAtATime()
+    public void Only_one_world_runs_at_a_time()
     {
         using var host = new HeadlessHost();
         Assert.Throws<InvalidOperationException>(() => new HeadlessHost());

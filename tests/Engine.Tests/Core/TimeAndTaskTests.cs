@@ -7,7 +7,7 @@ namespace Engine.Tests.Core;
 public sealed class TimeAndTaskTests
 {
     [Fact]
-    public void TimeScaleStretchesAndStopsScaledTimeAndFixedSteps()
+    public void Time_scale_stretches_and_stops_scaled_time_and_fixed_steps()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.1f));
         var journal = new List<string>();
@@ -30,7 +30,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void DelayCountsScaledTimeFromTheNextFrame()
+    public void Delay_counts_scaled_time_from_the_next_frame()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.1f));
         var delay = FrameTasks.Delay(250);
@@ -48,7 +48,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void AwaitsResumeOnTheMainThreadAtTheUpdatePoint()
+    public void Awaits_resume_on_the_main_thread_at_the_update_point()
     {
         using var host = new HeadlessHost();
         var mainThread = Environment.CurrentManagedThreadId;
@@ -78,7 +78,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void TheUpdatePointRunsContinuationsThenAssetsThenTheEventBusBetweenUpdateAndLateUpdate()
+    public void The_update_point_runs_continuations_then_assets_then_the_event_bus_between_update_and_late_update()
     {
         using var host = new HeadlessHost();
         var order = new List<string>();
@@ -101,7 +101,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void FrameWaitsAreRefusedOffTheMainThread()
+    public void Frame_waits_are_refused_off_the_main_thread()
     {
         using var host = new HeadlessHost();
         var offThread = Task.Run(() => FrameTasks.Delay(10));
@@ -110,7 +110,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void ScheduledCancellationFiresAfterScaledSeconds()
+    public void Scheduled_cancellation_fires_after_scaled_seconds()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.25f));
         using var source = new CancellationTokenSource();
@@ -122,7 +122,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void ADroppedTaskThatFaultsIsLogged()
+    public void A_dropped_task_that_faults_is_logged()
     {
         using var log = CaptureLogSink.Attach();
         using var host = new HeadlessHost();
@@ -168,7 +168,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void RoutinesAdvanceOncePerFrameAndHonourWaits()
+    public void Routines_advance_once_per_frame_and_honour_waits()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.1f));
         var component = new SceneObject("r").AddComponent<RoutineHost>();
@@ -187,7 +187,7 @@ public sealed class TimeAndTaskTests
     }
 
     [Fact]
-    public void RoutinesStopByHandleByNameAndAll()
+    public void Routines_stop_by_handle_by_name_and_all()
     {
         using var host = new HeadlessHost();
         var component = new SceneObject("r").AddComponent<RoutineHost>();

@@ -10,7 +10,7 @@ public sealed class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void WorldPlacementFollowsParentTranslationRotationAndScale()
+    public void World_placement_follows_parent_translation_rotation_and_scale()
     {
         using var host = new HeadlessHost();
         var parent = new SceneObject("parent").Transform;
@@ -31,7 +31,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void SetParentKeepsWorldPlacementOnlyWhenAsked()
+    public void Set_parent_keeps_world_placement_only_when_asked()
     {
         using var host = new HeadlessHost();
         var parent = new SceneObject("parent").Transform;
@@ -51,7 +51,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void FindWalksChildNamesAndMoveToEndReordersChildren()
+    public void Find_walks_child_names_and_move_to_end_reorders_children()
     {
         using var host = new HeadlessHost();
         var root = new SceneObject("root").Transform;
@@ -76,7 +76,7 @@ public sealed class TransformTests
     [InlineData(45f)]
     [InlineData(-135f)]
     [InlineData(179f)]
-    public void AngleAboutZRoundTrips(float degrees)
+    public void Angle_about_z_round_trips(float degrees)
     {
         Assert.Equal(degrees, Transform.AngleZOf(Transform.RotationZ(degrees)), 3);
     }

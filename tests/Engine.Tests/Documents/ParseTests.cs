@@ -29,7 +29,7 @@ public sealed class ParseTests
 
     [Theory]
     [MemberData(nameof(Garbage))]
-    public void AnyTextGivesADocumentOrADocumentError(string text)
+    public void Any_text_gives_a_document_or_a_document_error(string text)
     {
         var scene = Record.Exception(() => SceneDocument.Parse(text, "Any"));
         var template = Record.Exception(() => ObjectTemplate.Parse(text, "Any"));
@@ -67,7 +67,7 @@ public sealed class ParseTests
     }
 
     [Fact]
-    public void DeepButReasonableNestingIsRead()
+    public void Deep_but_reasonable_nesting_is_read()
     {
         var template = ObjectTemplate.Parse(Nested(60), "Deep");
 

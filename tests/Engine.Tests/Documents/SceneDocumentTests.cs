@@ -60,7 +60,7 @@ public sealed class SceneDocumentTests
         """;
 
     [Fact]
-    public void SceneWithNestedObjectsComponentsFieldsAndReferencesLoadsByName()
+    public void Scene_with_nested_objects_components_fields_and_references_loads_by_name()
     {
         using var data = new TempData();
         data.Write("Scenes/Level.json", GoodScene);
@@ -164,7 +164,7 @@ public sealed class SceneDocumentTests
 
     [Theory]
     [MemberData(nameof(BadDocuments))]
-    public void BadDocumentGivesAClearErrorNamingThePlaceAndCreatesNothing(string json, string expected)
+    public void Bad_document_gives_a_clear_error_naming_the_place_and_creates_nothing(string json, string expected)
     {
         using var data = new TempData();
         data.WritePng("../Outside.png", 2, 2);
@@ -180,7 +180,7 @@ public sealed class SceneDocumentTests
     }
 
     [Fact]
-    public void BadSceneLoadedByNameLeavesTheOtherScenesAsTheyWere()
+    public void Bad_scene_loaded_by_name_leaves_the_other_scenes_as_they_were()
     {
         using var data = new TempData();
         data.Write("Scenes/Broken.json", Kinds("""{ "Count": "x" }"""));
@@ -193,7 +193,7 @@ public sealed class SceneDocumentTests
     }
 
     [Fact]
-    public void ComponentOfACodeModuleLoadedAtRunTimeInItsOwnLoadContextIsFound()
+    public void Component_of_a_code_module_loaded_at_run_time_in_its_own_load_context_is_found()
     {
         using var host = new HeadlessHost();
         var module = new DownloadedModule("Downloaded.Widget");

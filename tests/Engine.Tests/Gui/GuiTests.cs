@@ -17,7 +17,7 @@ public sealed class GuiTests
     [InlineData(50f, 50f, 150f, 120f, 150f, 120f, 0)] // pressed outside, released over it
     [InlineData(150f, 120f, 150f, 120f, 10f, 10f, 0)] // pressed over it, released outside
     [InlineData(300f, 120f, 300f, 120f, 300f, 120f, 0)] // the right edge is outside
-    public void ButtonReportsOneClickWhenReleasedOverItAfterAPressOnIt(
+    public void Button_reports_one_click_when_released_over_it_after_a_press_on_it(
         float pressX, float pressY, float viaX, float viaY, float releaseX, float releaseY, int expectedClicks)
     {
         using var host = new HeadlessHost();
@@ -45,7 +45,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void OnlyTheButtonPressedOnClicksWhenReleasedOverAnother()
+    public void Only_the_button_pressed_on_clicks_when_released_over_another()
     {
         using var host = new HeadlessHost();
         var clicked = new List<string>();
@@ -78,7 +78,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void HotControlHoldsFromThePressOnAButtonUntilTheRelease()
+    public void Hot_control_holds_from_the_press_on_a_button_until_the_release()
     {
         using var host = new HeadlessHost();
         var probe = AddProbe();
@@ -116,7 +116,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void HoldEndsAtTheReleaseEvenWhenItsButtonIsNoLongerShown()
+    public void Hold_ends_at_the_release_even_when_its_button_is_no_longer_shown()
     {
         using var host = new HeadlessHost();
         var showButton = true;
@@ -142,7 +142,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void MouseFramesRunAnEventPassBeforeTheDrawingPassAndDrawOnlyOnce()
+    public void Mouse_frames_run_an_event_pass_before_the_drawing_pass_and_draw_only_once()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();
@@ -183,7 +183,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void StyleCopyTakesTheSkinsSettingsWithItsOwnFontSizeAndAlignment()
+    public void Style_copy_takes_the_skins_settings_with_its_own_font_size_and_alignment()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();
@@ -215,7 +215,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void MultiLineTextIsAlignedLineByLine()
+    public void Multi_line_text_is_aligned_line_by_line()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();
@@ -231,7 +231,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void ButtonShowsItsHoverAndPressedBackgrounds()
+    public void Button_shows_its_hover_and_pressed_backgrounds()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();
@@ -254,7 +254,7 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void ControlsOutsideAGuiPassAreRefused()
+    public void Controls_outside_a_gui_pass_are_refused()
     {
         using var host = new HeadlessHost();
 

@@ -7,7 +7,7 @@ namespace Engine.Tests.Input;
 public sealed class InputStateTests
 {
     [Fact]
-    public void KeysArePressedHeldAndReleasedOncePerFrame()
+    public void Keys_are_pressed_held_and_released_once_per_frame()
     {
         using var host = new HeadlessHost();
         host.Input.Press(Key.Space);
@@ -30,7 +30,7 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void MouseButtonsAndPositionFollowTheInjectedState()
+    public void Mouse_buttons_and_position_follow_the_injected_state()
     {
         using var host = new HeadlessHost();
         host.Input.MoveMouse(320, 200);
@@ -46,7 +46,7 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void TheHorizontalAxisRampsUpFallsBackAndSnapsOnReversal()
+    public void The_horizontal_axis_ramps_up_falls_back_and_snaps_on_reversal()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.1f));
         host.Input.Press(Key.D);
@@ -77,7 +77,7 @@ public sealed class InputStateTests
     }
 
     [Fact]
-    public void TheAxisIgnoresTheTimeScale()
+    public void The_axis_ignores_the_time_scale()
     {
         using var host = new HeadlessHost(clock: new FixedDeltaClock(0.1f));
         Time.TimeScale = 0f;

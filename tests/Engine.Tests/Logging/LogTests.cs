@@ -12,7 +12,7 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void ABrokenSinkMissesItsLinesWithoutFailingTheCallerOrTheOtherSinks()
+    public void A_broken_sink_misses_its_lines_without_failing_the_caller_or_the_other_sinks()
     {
         var broken = new BrokenSink();
         Log.AddSink(broken);
@@ -35,7 +35,7 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void AFileSinkAppendsLinesAndLeavesTheLogWhenDisposed()
+    public void A_file_sink_appends_lines_and_leaves_the_log_when_disposed()
     {
         using var folder = new TempFolder("log-tests");
         var path = Path.Combine(folder.Path, "nested", "run.log");
@@ -52,7 +52,7 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void ADroppedTaskThatIsCancelledIsReportedAsAWarning()
+    public void A_dropped_task_that_is_cancelled_is_reported_as_a_warning()
     {
         using var capture = CaptureLogSink.Attach();
         using var host = new HeadlessHost();

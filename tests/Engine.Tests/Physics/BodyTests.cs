@@ -11,7 +11,7 @@ public sealed class BodyTests
     [InlineData(0)]
     [InlineData(5)]
     [InlineData(31)]
-    public void BodyFallsAndComesToRestOnAStaticBox(int layer)
+    public void Body_falls_and_comes_to_rest_on_a_static_box(int layer)
     {
         using var host = Shapes.Host();
         var ground = Shapes.Box("ground", 0f, 0f, width: 10f);
@@ -36,7 +36,7 @@ public sealed class BodyTests
     [InlineData(-9.81f, -0.5f, 4.905f)]
     [InlineData(-4f, 1f, -4f)]
     [InlineData(0f, 1f, 0f)]
-    public void WorldGravityAndTheBodysFactorSetTheFallSpeed(float gravityY, float factor, float speedAfterOneSecond)
+    public void World_gravity_and_the_bodys_factor_set_the_fall_speed(float gravityY, float factor, float speedAfterOneSecond)
     {
         using var host = Shapes.Host();
         PhysicsSpace.Gravity = new Vector2(0f, gravityY);
@@ -52,7 +52,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void KinematicBodyMovesByItsVelocityOnlyAndDynamicBodyFollowsATransformMovedByCode()
+    public void Kinematic_body_moves_by_its_velocity_only_and_dynamic_body_follows_a_transform_moved_by_code()
     {
         using var host = Shapes.Host();
         var platform = Shapes.Box("platform", 0f, 0f, body: BodyKind.Kinematic);
@@ -71,7 +71,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void VelocitySetBeforeTheFirstStepIsKept()
+    public void Velocity_set_before_the_first_step_is_kept()
     {
         using var host = Shapes.Host();
         var box = new SceneObject("box");
@@ -86,7 +86,7 @@ public sealed class BodyTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BoxLandingOnALedgeEdgeTipsOverUnlessItsRotationIsLocked(bool locked)
+    public void Box_landing_on_a_ledge_edge_tips_over_unless_its_rotation_is_locked(bool locked)
     {
         using var host = Shapes.Host();
         Shapes.Box("ledge", 0f, 0f, width: 2f);
@@ -110,7 +110,7 @@ public sealed class BodyTests
     [InlineData("destroy")]
     [InlineData("deactivate")]
     [InlineData("disable collider")]
-    public void BoxFallsWhenTheGroundLeavesThePhysicsWorld(string how)
+    public void Box_falls_when_the_ground_leaves_the_physics_world(string how)
     {
         using var host = Shapes.Host();
         var ground = Shapes.Box("ground", 0f, 0f, width: 10f);
@@ -136,7 +136,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void DeactivatedBodyStopsAndResumesWithItsVelocity()
+    public void Deactivated_body_stops_and_resumes_with_its_velocity()
     {
         using var host = Shapes.Host();
         var box = Shapes.Box("box", 0f, 0f, body: BodyKind.Dynamic);
@@ -155,7 +155,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void ClonesOfAnInactiveTemplateEachGetABodyOfTheirOwn()
+    public void Clones_of_an_inactive_template_each_get_a_body_of_their_own()
     {
         using var host = Shapes.Host();
         var template = Shapes.Box("bullet", 0f, 0f, width: 0.2f, height: 0.2f, body: BodyKind.Dynamic);
@@ -177,7 +177,7 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void CollidersMoveToABodyAddedAboveThemAndBackToStaticWhenItGoes()
+    public void Colliders_move_to_a_body_added_above_them_and_back_to_static_when_it_goes()
     {
         using var host = Shapes.Host();
         var crate = Shapes.Box("crate", 0f, 3f);

@@ -8,7 +8,7 @@ namespace Engine.Tests.Physics;
 public sealed class ContactTests
 {
     [Fact]
-    public void TriggerCountsOneEnterAndOneExitAsABodyFallsThrough()
+    public void Trigger_counts_one_enter_and_one_exit_as_a_body_falls_through()
     {
         using var host = Shapes.Host();
         var zone = Shapes.Box("zone", 0f, 2f, width: 4f, trigger: true);
@@ -29,7 +29,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void CollisionBeginReachesEveryComponentOfBothObjectsOnce()
+    public void Collision_begin_reaches_every_component_of_both_objects_once()
     {
         using var host = Shapes.Host();
         var ground = Shapes.Box("ground", 0f, 0f, width: 10f);
@@ -44,7 +44,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void DisabledComponentsHearNothingAndAnObjectBeingDestroyedHearsNoMoreContacts()
+    public void Disabled_components_hear_nothing_and_an_object_being_destroyed_hears_no_more_contacts()
     {
         using var host = Shapes.Host();
         var pickup = Shapes.Box("pickup", 0f, 0f, width: 4f, trigger: true);
@@ -71,7 +71,7 @@ public sealed class ContactTests
     [Theory]
     [InlineData("destroy")]
     [InlineData("deactivate")]
-    public void BodyLeavingThePhysicsWorldInsideATriggerCountsAsAnExit(string how)
+    public void Body_leaving_the_physics_world_inside_a_trigger_counts_as_an_exit(string how)
     {
         using var host = Shapes.Host();
         var zone = Shapes.Box("zone", 0f, 0f, width: 4f, height: 4f, trigger: true);
@@ -164,7 +164,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void ChildTriggerOfABodyFollowsTheParentsMirroredScale()
+    public void Child_trigger_of_a_body_follows_the_parents_mirrored_scale()
     {
         using var host = Shapes.Host();
         var walker = Shapes.Box("walker", 0f, 0f, body: BodyKind.Dynamic);
@@ -191,7 +191,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void BodyCreatedInsideACallbackAppearsAfterTheStepWithoutAnError()
+    public void Body_created_inside_a_callback_appears_after_the_step_without_an_error()
     {
         using var log = CaptureLogSink.Attach();
         using var host = Shapes.Host();

@@ -18,7 +18,7 @@ public sealed class QueryTests
     [InlineData(-2f, 2f, "scaled")]
     [InlineData(-2f, 2.9f, "scaled")]
     [InlineData(-2.9f, 2f, null)]
-    public void PointQueryFindsTheColliderUnderThePointAndNothingInAnEmptyCell(float x, float y, string? expected)
+    public void Point_query_finds_the_collider_under_the_point_and_nothing_in_an_empty_cell(float x, float y, string? expected)
     {
         using var host = Shapes.Host();
         Shapes.Box("A", 0f, 0f);
@@ -34,7 +34,7 @@ public sealed class QueryTests
     }
 
     [Fact]
-    public void PointQuerySeesPlacementsMovesAndRemovalsMadeSinceTheLastStep()
+    public void Point_query_sees_placements_moves_and_removals_made_since_the_last_step()
     {
         using var host = Shapes.Host();
         Assert.Null(PhysicsSpace.ColliderAt(Vector2.Zero));

@@ -19,7 +19,7 @@ public sealed class PathTests
     [InlineData("Block/")]
     [InlineData("")]
     [InlineData("Block\u0000")]
-    public void PathThatCouldLeaveTheFolderIsRefused(string path)
+    public void Path_that_could_leave_the_folder_is_refused(string path)
     {
         using var data = new TempData();
         data.WritePng("Block.png", 4, 4);

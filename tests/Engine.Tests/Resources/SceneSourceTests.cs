@@ -6,7 +6,7 @@ namespace Engine.Tests.Resources;
 public sealed class SceneSourceTests
 {
     [Fact]
-    public void BuiltInScenesLoadByNameAndReplaceTheLoadedOnes()
+    public void Built_in_scenes_load_by_name_and_replace_the_loaded_ones()
     {
         using var data = new TempData();
         data.Write("Scenes/GameStart.json", """{ "objects": [ { "name": "Title" } ] }""");
@@ -27,7 +27,7 @@ public sealed class SceneSourceTests
     [InlineData("../Scenes/Game", false)]
     [InlineData("/Scenes/Game", false)]
     [InlineData("Game", true)]
-    public void OnlyScenesInTheScenesFolderAreKnown(string name, bool known)
+    public void Only_scenes_in_the_scenes_folder_are_known(string name, bool known)
     {
         using var data = new TempData();
         data.Write("Scenes/Game.json", """{ "objects": [] }""");

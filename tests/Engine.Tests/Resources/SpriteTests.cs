@@ -10,7 +10,7 @@ public sealed class SpriteTests
     [InlineData(64, 64, 1f)]
     [InlineData(48, 32, 0.6666667f)]
     [InlineData(1, 300, 300f)]
-    public void SpriteTakesItsPixelSizeFromThePngAndIsOneUnitWide(int width, int height, float worldHeight)
+    public void Sprite_takes_its_pixel_size_from_the_png_and_is_one_unit_wide(int width, int height, float worldHeight)
     {
         using var data = new TempData();
         var file = data.WritePng("Sprites/Block.png", width, height);
@@ -27,7 +27,7 @@ public sealed class SpriteTests
     }
 
     [Fact]
-    public void MissingSpriteIsNullWithOneWarning()
+    public void Missing_sprite_is_null_with_one_warning()
     {
         using var data = new TempData();
         using var log = CaptureLogSink.Attach();
@@ -43,7 +43,7 @@ public sealed class SpriteTests
     [Theory]
     [InlineData("")]
     [InlineData("GIF89a not a png at all")]
-    public void FileThatIsNotAPngIsAnErrorNamingIt(string content)
+    public void File_that_is_not_a_png_is_an_error_naming_it(string content)
     {
         using var data = new TempData();
         data.Write("Sprites/Broken.png", content);

@@ -30,7 +30,7 @@ public sealed class TemplateTests
         """;
 
     [Fact]
-    public void TemplateInstantiatedTwiceGivesTwoIndependentObjects()
+    public void Template_instantiated_twice_gives_two_independent_objects()
     {
         using var data = new TempData();
         data.Write("Ground.json", Ground);
@@ -65,7 +65,7 @@ public sealed class TemplateTests
     }
 
     [Fact]
-    public void InstantiateUnderAParentKeepsTheTemplatesLocalPlacement()
+    public void Instantiate_under_a_parent_keeps_the_templates_local_placement()
     {
         using var data = new TempData();
         data.Write("Ground.json", Ground);
@@ -85,7 +85,7 @@ public sealed class TemplateTests
     }
 
     [Fact]
-    public void BrokenTemplateFileIsAnErrorAndMissingOneIsNull()
+    public void Broken_template_file_is_an_error_and_missing_one_is_null()
     {
         using var data = new TempData();
         data.Write("Broken.json", "{ \"name\": ");

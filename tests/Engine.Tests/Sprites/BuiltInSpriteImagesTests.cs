@@ -12,7 +12,7 @@ public sealed class BuiltInSpriteImagesTests
     [InlineData("Block")]
     [InlineData("Circle")]
     [InlineData("Triangle")]
-    public void CommittedImageIsTheGeneratedSquareWhiteShape(string name)
+    public void Committed_image_is_the_generated_square_white_shape(string name)
     {
         if (Environment.GetEnvironmentVariable(WriteVariable) == "1")
         {
@@ -46,7 +46,7 @@ public sealed class BuiltInSpriteImagesTests
     [InlineData("Triangle", 1, 62, 255)]
     [InlineData("Triangle", 62, 62, 255)]
     [InlineData("Triangle", 32, 62, 255)]
-    public void ShapesCoverWhatTheirNamesSayWithTheTrianglePointingUp(string name, int x, int y, int alpha)
+    public void Shapes_cover_what_their_names_say_with_the_triangle_pointing_up(string name, int x, int y, int alpha)
     {
         var rgba = BuiltInSpriteImages.Pixels(name);
         Assert.Equal(alpha, rgba[(((y * BuiltInSpriteImages.Size) + x) * 4) + 3]);

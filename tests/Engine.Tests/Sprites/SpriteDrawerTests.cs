@@ -34,7 +34,7 @@ public sealed class SpriteDrawerTests
     }
 
     [Fact]
-    public void HigherSortingOrdersAreDrawnLaterAndTiesKeepCreationOrder()
+    public void Higher_sorting_orders_are_drawn_later_and_ties_keep_creation_order()
     {
         using var host = new HeadlessHost();
         var (recorder, _) = Start(host);
@@ -57,7 +57,7 @@ public sealed class SpriteDrawerTests
     }
 
     [Fact]
-    public void ACloneIsCreatedLaterSoItDrawsAboveItsOriginalAtTheSameOrder()
+    public void A_clone_is_created_later_so_it_draws_above_its_original_at_the_same_order()
     {
         using var host = new HeadlessHost();
         var (recorder, _) = Start(host);
@@ -73,7 +73,7 @@ public sealed class SpriteDrawerTests
     }
 
     [Fact]
-    public void InactiveDisabledDestroyedAndSpritelessDrawersAreNotDrawn()
+    public void Inactive_disabled_destroyed_and_spriteless_drawers_are_not_drawn()
     {
         using var host = new HeadlessHost();
         var (recorder, _) = Start(host);
@@ -94,7 +94,7 @@ public sealed class SpriteDrawerTests
     }
 
     [Fact]
-    public void SpriteIsPlacedAtItsWorldPositionRotationAndScaleUnderTheCamera()
+    public void Sprite_is_placed_at_its_world_position_rotation_and_scale_under_the_camera()
     {
         // 720 px show 10 units: 72 px per unit, the screen centre is the camera's (3, 1).
         using var host = new HeadlessHost();
@@ -126,7 +126,7 @@ public sealed class SpriteDrawerTests
     }
 
     [Fact]
-    public void OrderHoldsAcrossFramesWhenDrawersLeaveComeBackChangeOrderAndAreCloned()
+    public void Order_holds_across_frames_when_drawers_leave_come_back_change_order_and_are_cloned()
     {
         using var host = new HeadlessHost();
         var (recorder, _) = Start(host);
@@ -241,7 +241,7 @@ public sealed class SpriteDrawerTests
     }
 
     [Fact]
-    public void WithoutACameraNothingIsDrawn()
+    public void Without_a_camera_nothing_is_drawn()
     {
         using var host = new HeadlessHost();
         var (recorder, camera) = Start(host);

@@ -14,7 +14,7 @@ public sealed class WebRequestTests
     }
 
     [Fact]
-    public void ABodyArrivesAsBytesAndTextOnTheMainThread()
+    public void A_body_arrives_as_bytes_and_text_on_the_main_thread()
     {
         using var server = TestContentServer.StartEmpty();
         server.WriteFile("hello.txt", "你好, world");
@@ -42,7 +42,7 @@ public sealed class WebRequestTests
     [Theory]
     [InlineData(404, WebRequestResult.ErrorStatus)]
     [InlineData(500, WebRequestResult.ErrorStatus)]
-    public void AnErrorStatusIsAProtocolError(int status, WebRequestResult expected)
+    public void An_error_status_is_a_protocol_error(int status, WebRequestResult expected)
     {
         using var server = TestContentServer.StartEmpty();
         server.WriteFile("f.txt", "x");
@@ -60,7 +60,7 @@ public sealed class WebRequestTests
     }
 
     [Fact]
-    public void NoServerIsAConnectionErrorAndAShortBodyADataError()
+    public void No_server_is_a_connection_error_and_a_short_body_a_data_error()
     {
         using var server = TestContentServer.StartEmpty();
         server.WriteFile("big.bin", new byte[100_000]);
@@ -81,7 +81,7 @@ public sealed class WebRequestTests
     }
 
     [Fact]
-    public void CancellingTheTokenAbortsAStalledTransferWithThatToken()
+    public void Cancelling_the_token_aborts_a_stalled_transfer_with_that_token()
     {
         using var server = TestContentServer.StartEmpty();
         server.WriteFile("slow.txt", "never");

@@ -13,7 +13,7 @@ public sealed class ButtonWidgetTests
     private const float ButtonY = 410f;
 
     [Fact]
-    public void TopmostOfTwoOverlappingBoxesGetsTheClickUntilTheLowerIsMovedToTheEnd()
+    public void Topmost_of_two_overlapping_boxes_gets_the_click_until_the_lower_is_moved_to_the_end()
     {
         using var host = new HeadlessHost();
         var window = Canvas();
@@ -32,7 +32,7 @@ public sealed class ButtonWidgetTests
     }
 
     [Fact]
-    public void ABoxOnTopCoversTheButtonsBelowItUntilItIsDeactivated()
+    public void A_box_on_top_covers_the_buttons_below_it_until_it_is_deactivated()
     {
         using var host = new HeadlessHost();
         var window = Canvas();
@@ -56,7 +56,7 @@ public sealed class ButtonWidgetTests
     [InlineData(10f, 10f, OverlapX, ButtonY, 0)] // pressed beside it
     [InlineData(OverlapX, ButtonY, 280f, ButtonY, 0)] // released over another button
     [InlineData(280f, ButtonY, OverlapX, ButtonY, 0)] // pressed on another button
-    public void ClickNeedsThePressAndTheReleaseOnTheSameButton(float pressX, float pressY, float releaseX, float releaseY, int expected)
+    public void Click_needs_the_press_and_the_release_on_the_same_button(float pressX, float pressY, float releaseX, float releaseY, int expected)
     {
         using var host = new HeadlessHost();
         var window = Canvas();
@@ -79,7 +79,7 @@ public sealed class ButtonWidgetTests
     }
 
     [Fact]
-    public void InactiveOrDisabledButtonsGetNoClicks()
+    public void Inactive_or_disabled_buttons_get_no_clicks()
     {
         using var host = new HeadlessHost();
         var window = Canvas();
@@ -114,7 +114,7 @@ public sealed class ButtonWidgetTests
     }
 
     [Fact]
-    public void ListenersRunInOrderAndCanBeRemovedOneByOneOrAllAtOnce()
+    public void Listeners_run_in_order_and_can_be_removed_one_by_one_or_all_at_once()
     {
         using var host = new HeadlessHost();
         using var log = CaptureLogSink.Attach();
@@ -141,7 +141,7 @@ public sealed class ButtonWidgetTests
     }
 
     [Fact]
-    public void ACloneHasItsOwnListenersAndTheOriginalKeepsItsOnes()
+    public void A_clone_has_its_own_listeners_and_the_original_keeps_its_ones()
     {
         using var host = new HeadlessHost();
         var window = Canvas();
@@ -166,7 +166,7 @@ public sealed class ButtonWidgetTests
     }
 
     [Fact]
-    public void BoxShownByAClickIsOnTopFromTheSameFrame()
+    public void Box_shown_by_a_click_is_on_top_from_the_same_frame()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();

@@ -15,7 +15,7 @@ public sealed class ImageWidgetTests
     [InlineData(1.5f, 1f)]
     [InlineData(float.PositiveInfinity, 1f)]
     [InlineData(float.NaN, 0f)] // a progress of 0 files out of 0
-    public void FillAmountIsClampedToZeroToOneAndDrawnFromTheLeft(float set, float expected)
+    public void Fill_amount_is_clamped_to_zero_to_one_and_drawn_from_the_left(float set, float expected)
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();
@@ -40,7 +40,7 @@ public sealed class ImageWidgetTests
     }
 
     [Fact]
-    public void ImageWithoutASpriteFillsWithItsColour()
+    public void Image_without_a_sprite_fills_with_its_colour()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();

@@ -16,7 +16,7 @@ public sealed class WidgetLayoutTests
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, 0f, 0f, 0f, 0f, 1280f, 720f)]
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, -40f, -20f, 0f, 0f, 20f, 10f, 1240f, 700f)]
     [InlineData(0f, 1f, 1f, 1f, 0.5f, 1f, 0f, 60f, 0f, 0f, 0f, 660f, 1280f, 60f)]
-    public void RectangleFollowsAnchorsPivotSizeAndPosition(
+    public void Rectangle_follows_anchors_pivot_size_and_position(
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
         float sizeX, float sizeY, float posX, float posY,
         float x, float y, float width, float height)
@@ -32,7 +32,7 @@ public sealed class WidgetLayoutTests
     }
 
     [Fact]
-    public void ChildrenLayOutInsideTheirParentAndFollowLocalPositionChanges()
+    public void Children_lay_out_inside_their_parent_and_follow_local_position_changes()
     {
         using var host = new HeadlessHost(screenWidth: 800, screenHeight: 600);
         var window = Canvas();
@@ -52,7 +52,7 @@ public sealed class WidgetLayoutTests
     }
 
     [Fact]
-    public void WidgetsDrawAboveSpritesInTreeOrderAndSkipInactiveOnes()
+    public void Widgets_draw_above_sprites_in_tree_order_and_skip_inactive_ones()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();
@@ -74,7 +74,7 @@ public sealed class WidgetLayoutTests
     }
 
     [Fact]
-    public void TextIsDrawnWithItsSizeColourAndAlignment()
+    public void Text_is_drawn_with_its_size_colour_and_alignment()
     {
         using var host = new HeadlessHost();
         var recorder = new RecordingRenderer();

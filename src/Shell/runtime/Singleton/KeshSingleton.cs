@@ -15,54 +15,54 @@ public static class KeshSingleton
     private const string DriverName = "[KeshSingleton]";
 
     private static readonly List<Wrapper> _wrappers = new(100);
-    private static bool _isInitialize;
-    private static SceneObject? _driver;
-    private static KeshSingletonDriver? _behaviour;
-    private static bool _isDirty;
+    private static bool s_isInitialize;
+    private static SceneObject? s_driver;
+    private static KeshSingletonDriver? s_behaviour;
+    private static bool s_isDirty;
 
     /// <summary>Creates the persistent driver object; from then on the listed singletons are updated every frame.</summary>
     public static void Initialize()
     {
-        if (_isInitialize)
+        if (s_isInitialize)
         {
             throw new InvalidOperationException("KeshSingleton is initialized !");
         }
 
         // The flag is set once the driver exists, so a failure here (no running world) can be retried.
         var driver = new SceneObject(DriverName);
-        _behaviour = driver.AddComponent<KeshSingletonDriver>();
+        s_behaviour = driver.AddComponent<KeshSingletonDriver>();
         driver.KeepAcrossSceneLoads();
-        _driver = driver;
-        _isInitialize = true;
+        s_driver = driver;
+        s_isInitialize = true;
     }
 
     /// <summary>Destroys every listed singleton and the driver object; <see cref="Initialize"/> may then run again.</summary>
     public static void Destroy()
     {
-        if (!_isInitialize)
+        if (!s_isInitialize)
         {
             return;
         }
 
         DestroyAll();
-        _isInitialize = false;
-        _isDirty = false;
+        s_isInitialize = false;
+        s_isDirty = false;
         // At once, not at the frame's end: a new driver made right after must not share a frame with this one.
-        if (_driver is { IsDestroyed: false })
+        if (s_driver is { IsDestroyed: false })
         {
-            _driver.DestroyNow();
+            s_driver.DestroyNow();
         }
 
-        _driver = null;
-        _behaviour = null;
+        s_driver = null;
+        s_behaviour = null;
     }
 
     /// <summary>Called every frame by the driver component.</summary>
     internal static void Update()
     {
-        if (_isDirty)
+        if (s_isDirty)
         {
-            _isDirty = false;
+            s_isDirty = false;
             // Highest priority first; the sort is not stable, so equal priorities have no defined order.
             _wrappers.Sort(static (a, b) => b.Priority.CompareTo(a.Priority));
         }
@@ -101,7 +101,7 @@ public static class KeshSingleton
         var wrapper = new Wrapper(module, priority);
         DroppedHook.Start(module, createParam, static (s, param) => s.OnCreate(param));
         _wrappers.Add(wrapper);
-        _isDirty = true;
+        s_isDirty = true;
         return module;
     }
 
@@ -148,7 +148,7 @@ public static class KeshSingleton
     public static void StopAllRoutines() => Behaviour.StopAllRoutines();
 
     private static KeshSingletonDriver Behaviour =>
-        _behaviour ?? throw new InvalidOperationException("KeshSingleton is not initialized: call KeshSingleton.Initialize first.");
+        s_behaviour ?? throw new InvalidOperationException("KeshSingleton is not initialized: call KeshSingleton.Initialize first.");
 
     private static int GetMinPriority()
     {

@@ -7,16 +7,16 @@ namespace KeshFramework.Singleton;
 /// </summary>
 public abstract class SingletonInstance<T> where T : class, ISingleton
 {
-    private static T? _instance;
+    private static T? s_instance;
 
     protected SingletonInstance()
     {
-        if (_instance is not null)
+        if (s_instance is not null)
         {
             throw new InvalidOperationException($"{typeof(T).FullName} instance already created.");
         }
 
-        _instance = this as T ?? throw new InvalidOperationException(
+        s_instance = this as T ?? throw new InvalidOperationException(
             $"{GetType().FullName} must derive from SingletonInstance<{GetType().Name}>, not SingletonInstance<{typeof(T).Name}>.");
     }
 
@@ -25,15 +25,15 @@ public abstract class SingletonInstance<T> where T : class, ISingleton
     {
         get
         {
-            if (_instance is null)
+            if (s_instance is null)
             {
                 KeshLogger.Error($"{typeof(T).FullName} is not create. Use {nameof(KeshSingleton)}.{nameof(KeshSingleton.CreateSingleton)} create.");
             }
 
-            return _instance;
+            return s_instance;
         }
     }
 
     /// <summary>Forgets the registered instance, so that the class can be created again.</summary>
-    protected void DestroyInstance() => _instance = null;
+    protected void DestroyInstance() => s_instance = null;
 }
