@@ -16,27 +16,16 @@ public class LargeBundleDownload
 
     private ServedPackage? _served;
     private DownloaderRun? _run;
-    private DirectDownload? _direct;
-    private CurlDownload? _curl;
-    private string _directFolder = "";
+    private BaselineDownloads? _baselines;
     private string _method = "";
     private long _before;
     private long _worstGrowth;
 
     [GlobalSetup(Target = nameof(Curl))]
-    public void SetupCurl()
-    {
-        Setup(nameof(Curl));
-        _curl = new CurlDownload(_served!);
-    }
+    public void SetupCurl() => Setup(nameof(Curl));
 
     [GlobalSetup(Target = nameof(Direct))]
-    public void SetupDirect()
-    {
-        Setup(nameof(Direct));
-        _direct = new DirectDownload(_served!);
-        _directFolder = Path.Combine(_served!.Folder, "direct");
-    }
+    public void SetupDirect() => Setup(nameof(Direct));
 
     [GlobalSetup(Target = nameof(Downloader))]
     public void SetupDownloader() => Setup(nameof(Downloader));
@@ -49,24 +38,19 @@ public class LargeBundleDownload
             BenchFacts.Write(nameof(LargeBundleDownload), _method + ".peak", _worstGrowth);
         }
 
-        _direct?.Dispose();
-        _direct = null;
-        _curl = null;
+        _baselines?.Dispose();
+        _baselines = null;
         _served?.Dispose();
         _served = null;
     }
 
     [IterationSetup(Target = nameof(Curl))]
-    public void ClearCurlFolder() => _curl!.Clear();
+    public void PrepareCurl() => _baselines!.PrepareCurl();
 
     [IterationSetup(Target = nameof(Direct))]
     public void PrepareDirect()
     {
-        if (Directory.Exists(_directFolder))
-        {
-            Directory.Delete(_directFolder, recursive: true);
-        }
-
+        _baselines!.PrepareDirect();
         StartMemoryWatch();
     }
 
@@ -86,10 +70,10 @@ public class LargeBundleDownload
     }
 
     [Benchmark(Baseline = true)]
-    public void Direct() => _direct!.Run(_directFolder, Concurrent);
+    public void Direct() => _baselines!.RunDirect(Concurrent);
 
     [Benchmark]
-    public void Curl() => _curl!.Run(Concurrent);
+    public void Curl() => _baselines!.RunCurl(Concurrent);
 
     [Benchmark]
     public void Downloader() => _run!.Download(Concurrent, expectedCount: 1);
@@ -101,6 +85,7 @@ public class LargeBundleDownload
         BenchFacts.Forget(nameof(LargeBundleDownload), method);
         _served = ServedPackage.Start("large", 1, Size);
         BenchFacts.Write(nameof(LargeBundleDownload), "bytes", _served.TotalBytes);
+        _baselines = new BaselineDownloads(_served);
     }
 
     private void StartMemoryWatch()

@@ -18,9 +18,7 @@ public class ManyBundlesDownload
 
     private ServedPackage? _served;
     private DownloaderRun? _run;
-    private DirectDownload? _direct;
-    private CurlDownload? _curl;
-    private string _directFolder = "";
+    private BaselineDownloads? _baselines;
     private string _method = "";
     private long _frames;
     private long _runs;
@@ -32,19 +30,10 @@ public class ManyBundlesDownload
     private string Key => BenchFacts.Key(nameof(ManyBundlesDownload), Count);
 
     [GlobalSetup(Target = nameof(Curl))]
-    public void SetupCurl()
-    {
-        Setup(nameof(Curl));
-        _curl = new CurlDownload(_served!);
-    }
+    public void SetupCurl() => Setup(nameof(Curl));
 
     [GlobalSetup(Target = nameof(Direct))]
-    public void SetupDirect()
-    {
-        Setup(nameof(Direct));
-        _direct = new DirectDownload(_served!);
-        _directFolder = Path.Combine(_served!.Folder, "direct");
-    }
+    public void SetupDirect() => Setup(nameof(Direct));
 
     [GlobalSetup(Target = nameof(Downloader))]
     public void SetupUnpaced() => Setup(nameof(Downloader));
@@ -62,24 +51,17 @@ public class ManyBundlesDownload
             BenchFacts.Write(Key, _method + ".microseconds", (long)_elapsed.TotalMicroseconds);
         }
 
-        _direct?.Dispose();
-        _direct = null;
-        _curl = null;
+        _baselines?.Dispose();
+        _baselines = null;
         _served?.Dispose();
         _served = null;
     }
 
     [IterationSetup(Target = nameof(Curl))]
-    public void ClearCurlFolder() => _curl!.Clear();
+    public void PrepareCurl() => _baselines!.PrepareCurl();
 
     [IterationSetup(Target = nameof(Direct))]
-    public void ClearDirectFolder()
-    {
-        if (Directory.Exists(_directFolder))
-        {
-            Directory.Delete(_directFolder, recursive: true);
-        }
-    }
+    public void PrepareDirect() => _baselines!.PrepareDirect();
 
     [IterationSetup(Target = nameof(Downloader))]
     public void PrepareUnpaced() => _run = new DownloaderRun(_served!, paced: false);
@@ -110,13 +92,14 @@ public class ManyBundlesDownload
         BenchFacts.Forget(Key, method);
         _served = ServedPackage.Start("many", Count, Size);
         BenchFacts.Write(Key, "bytes", _served.TotalBytes);
+        _baselines = new BaselineDownloads(_served);
     }
 
     [Benchmark(Baseline = true)]
-    public void Direct() => _direct!.Run(_directFolder, Concurrent);
+    public void Direct() => _baselines!.RunDirect(Concurrent);
 
     [Benchmark]
-    public void Curl() => _curl!.Run(Concurrent);
+    public void Curl() => _baselines!.RunCurl(Concurrent);
 
     [Benchmark]
     public void Downloader() => _run!.Download(Concurrent, Count);
