@@ -39,7 +39,9 @@ public class WindowDrawingBenchmarks
         RequireDisplay();
         Log.ClearSinks();
         _host = new WindowHost(new WindowOptions { Title = "window host benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height, FontPath = DrawingLayout.FontFile });
-        _host.World.App.TargetFrameRate = 0;
+
+        // Uncapped, as the bare loop runs: the host itself holds a frame rate of none set to its default.
+        Raylib.SetTargetFPS(0);
 
         // 40 pixels per world unit with the origin at the screen's centre; the block image is one unit wide.
         var camera = new SceneObject("Main Camera").AddComponent<OrthographicCamera>();

@@ -13,10 +13,6 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // Main thread only: a count of placement changes across all transforms, so that a stamp taken from it is newer
-    // than every earlier one.
-    private static long s_placementChanges;
-
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
@@ -253,5 +249,5 @@ public sealed class Transform
         }
     }
 
-    private void PlacementChanged() => PlacementStamp = ++s_placementChanges;
+    private void PlacementChanged() => PlacementStamp = ChangeStamps.Next();
 }

@@ -49,8 +49,8 @@ public sealed class Collider : SceneComponent
         set => Set(ref _isTrigger, value);
     }
 
-    /// <summary>Counts the changes of the settings above, so that the physics looks at the shape again only after one.</summary>
-    internal int SettingsVersion { get; private set; }
+    /// <summary>When the settings above last changed, so that the physics looks at the shape again only after a change.</summary>
+    internal long SettingsStamp { get; private set; }
 
     protected internal override void OnEnable() => PhysicsSystem.For(SceneObject.World).Add(this);
 
@@ -61,6 +61,6 @@ public sealed class Collider : SceneComponent
     private void Set<T>(ref T field, T value)
     {
         field = value;
-        SettingsVersion++;
+        SettingsStamp = ChangeStamps.Next();
     }
 }

@@ -32,6 +32,12 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
     // Counts registrations and removals of bodies: a collider looks for its body again only after one.
     private int _bodiesVersion;
+
+    // What the shapes were last brought in line with: the latest change stamp, the bodies' version, and whether a
+    // collider joined since. While all still hold, no collider needs a look.
+    private long _shapesSeenAt = -1;
+    private int _shapesSeenBodies = -1;
+    private bool _shapesAdded;
     private List<ContactChange> _changes = [];
     private List<ContactChange> _delivering = [];
 
@@ -79,12 +85,14 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         if (_shapeRecords.TryGetValue(collider, out var record))
         {
             record.Removed = false;
+            _shapesAdded = true;
             return;
         }
 
         record = new ShapeRecord(collider);
         _shapeRecords.Add(collider, record);
         _shapes.Add(record);
+        _shapesAdded = true;
     }
 
     public void Remove(Collider collider)
@@ -245,11 +253,18 @@ internal sealed class PhysicsSystem : IFixedStepSystem
             _shapes.RemoveAll(static shape => shape.Removed);
         }
 
+        // Nothing anywhere moved or changed since the last look but what the last step wrote back, which leaves every
+        // shape as it was in its body's frame.
+        if (!_shapesAdded && _shapesSeenAt == ChangeStamps.Latest && _shapesSeenBodies == _bodiesVersion)
+        {
+            return;
+        }
+
         foreach (var shape in _shapes)
         {
             var collider = shape.Component;
             var stamp = collider.Transform.WorldPlacementStamp;
-            if (shape.Body is not null && stamp == shape.Stamp && collider.SettingsVersion == shape.SettingsVersion
+            if (shape.Body is not null && stamp == shape.Stamp && collider.SettingsStamp == shape.SettingsStamp
                 && collider.SceneObject.Layer == shape.Layer && _bodiesVersion == shape.BodiesVersion)
             {
                 // Nothing that places or shapes it changed since it was last looked at.
@@ -273,10 +288,14 @@ internal sealed class PhysicsSystem : IFixedStepSystem
             }
 
             shape.Stamp = stamp;
-            shape.SettingsVersion = collider.SettingsVersion;
+            shape.SettingsStamp = collider.SettingsStamp;
             shape.Layer = collider.SceneObject.Layer;
             shape.BodiesVersion = _bodiesVersion;
         }
+
+        _shapesAdded = false;
+        _shapesSeenAt = ChangeStamps.Latest;
+        _shapesSeenBodies = _bodiesVersion;
     }
 
     private void Detach(ShapeRecord shape)
@@ -421,6 +440,13 @@ internal sealed class PhysicsSystem : IFixedStepSystem
             record.LastPose = PoseOf(record.Owner);
             record.Stamp = transform.WorldPlacementStamp;
         }
+
+        // Moving bodies moves their shapes with them: what was written back here gives no shape a new look. Nothing
+        // else ran since the shapes were synced at the start of the step.
+        if (_shapesSeenAt >= 0)
+        {
+            _shapesSeenAt = ChangeStamps.Latest;
+        }
     }
 
     private void OnContactChange(ContactChange change)
@@ -530,7 +556,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         // What the shape was last made from: the object's placement, the collider's settings, the layer, the bodies.
         public long Stamp { get; set; } = -1;
 
-        public int SettingsVersion { get; set; } = -1;
+        public long SettingsStamp { get; set; } = -1;
 
         public int Layer { get; set; }
 
