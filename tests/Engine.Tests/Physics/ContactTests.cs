@@ -147,6 +147,26 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void A_still_scene_notices_a_resize_between_steps_and_a_move_made_inside_a_contact_hook()
+    {
+        using var host = Shapes.Host();
+        var zone = Shapes.Box("zone", 0f, 0f, width: 1f, height: 1f, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var box = Shapes.Box("box", 3f, 0f, width: 0.5f, height: 0.5f, body: BodyKind.Dynamic);
+        box.Body().GravityFactor = 0f;
+        host.RunFrames(5);
+        Assert.Empty(zoneLog.Events);
+
+        // Nothing moves; the zone grows over the box.
+        zone.GetComponent<Collider>()!.Size = new Vector2(8f, 1f);
+        zoneLog.OnEntered = (_, _) => zone.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+        host.RunFrames(5);
+
+        // The hook moved the zone away while the step delivered its contacts: the next steps see it gone.
+        Assert.Equal(["entered:box", "exited:box"], zoneLog.Events);
+    }
+
+    [Fact]
     public void An_off_centre_box_mirrored_by_a_negative_scale_moves_to_the_other_side()
     {
         using var host = Shapes.Host();
