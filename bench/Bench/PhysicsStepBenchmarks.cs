@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Physics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using BodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -56,15 +58,19 @@ public class PhysicsStepBenchmarks
     [GlobalSetup(Target = nameof(BareStep))]
     public void SetupBare()
     {
+        // Made as the engine's adapter makes them: a body, then its shape as a fixture.
         _bare = new AetherWorld(new AetherVector2(0f, -9.81f));
+        var corners = new Vertices([new AetherVector2(-0.5f, -0.5f), new AetherVector2(0.5f, -0.5f), new AetherVector2(0.5f, 0.5f), new AetherVector2(-0.5f, 0.5f)]);
         for (var i = 0; i < Side * Side; i++)
         {
-            var tile = _bare.CreateRectangle(1f, 1f, 1f, new AetherVector2(i % Side, i / Side), 0f, BodyType.Static);
+            var tile = _bare.CreateBody(new AetherVector2(i % Side, i / Side), 0f, BodyType.Static);
             tile.SleepingAllowed = false;
+            tile.CreateFixture(new PolygonShape(corners, 1f));
         }
 
-        var ball = _bare.CreateCircle(0.5f, 1f, new AetherVector2(0f, Side + 2f), BodyType.Dynamic);
+        var ball = _bare.CreateBody(new AetherVector2(0f, Side + 2f), 0f, BodyType.Dynamic);
         ball.SleepingAllowed = false;
+        ball.CreateFixture(new CircleShape(0.5f, 1f));
         ball.IgnoreGravity = true;
         ball.LinearVelocity = new AetherVector2(1f, 0f);
         for (var i = 0; i < 10; i++)
