@@ -23,6 +23,11 @@ internal sealed class BundleFetch
 {
     private const int ChunkSize = 64 * 1024;
 
+    // A transfer this large is flushed to disk in the background every so many bytes while it arrives, so that the
+    // flush at its end has little left to write.
+    private const long BackgroundFlushFrom = 16 * 1024 * 1024;
+    private const long BackgroundFlushEvery = 8 * 1024 * 1024;
+
     private readonly IReadOnlyList<string> _roots;
     private readonly string _partialPath;
     private readonly string _cachePath;
@@ -309,6 +314,9 @@ internal sealed class BundleFetch
         var (front, back) = (buffer, spare);
         ValueTask<int> next = default;
         var reading = false;
+        var handle = size - existing >= BackgroundFlushFrom ? file.SafeFileHandle : null;
+        Task? flushing = null;
+        long unflushed = 0;
         try
         {
             next = body.ReadAsync(front.AsMemory(0, ChunkSize), token);
@@ -339,10 +347,41 @@ internal sealed class BundleFetch
                 await writing.ConfigureAwait(false);
                 written += read;
                 Interlocked.Exchange(ref _received, written);
+
+                unflushed += read;
+                if (handle is not null && unflushed >= BackgroundFlushEvery && flushing is not { IsCompleted: false })
+                {
+                    if (flushing is not null)
+                    {
+                        // Done already; a failure of the last one is this transfer's failure.
+                        await flushing.ConfigureAwait(false);
+                    }
+
+                    flushing = Task.Run(() => RandomAccess.FlushToDisk(handle), CancellationToken.None);
+                    unflushed = 0;
+                }
+            }
+
+            if (flushing is not null)
+            {
+                await flushing.ConfigureAwait(false);
             }
         }
         finally
         {
+            // A flush still running uses the file: it ends before the file is closed or deleted.
+            if (flushing is { IsCompleted: false })
+            {
+                try
+                {
+                    await flushing.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // The transfer already failed for another reason, which is the one reported.
+                }
+            }
+
             // A receive still running owns its buffer: it ends (in whatever way) before the buffers go back to the pool.
             if (reading)
             {
