@@ -182,10 +182,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return known.Loaded ? known.Texture : null;
         }
 
-        var texture = File.Exists(sprite.ImagePath) ? Raylib.LoadTexture(sprite.ImagePath) : default;
+        var texture = LoadTexture(sprite);
         if (texture.Id == 0)
         {
-            Log.Warning($"{sprite}: the image {sprite.ImagePath} could not be loaded, so the sprite is not drawn.");
+            var source = sprite.InMemory ? "held in memory" : sprite.ImagePath;
+            Log.Warning($"{sprite}: the image {source} could not be loaded, so the sprite is not drawn.");
             sprite.RendererData = new SpriteTexture(this, texture, loaded: false);
             return null;
         }
@@ -197,6 +198,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Add(entry);
         sprite.RendererData = entry;
         return texture;
+    }
+
+    private static Texture2D LoadTexture(Sprite sprite)
+    {
+        if (!sprite.InMemory)
+        {
+            return File.Exists(sprite.ImagePath) ? Raylib.LoadTexture(sprite.ImagePath) : default;
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", sprite.ImageBytes.ToArray());
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            return default;
+        }
+
+        try
+        {
+            return Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static Color ToColor(ColorRgba c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

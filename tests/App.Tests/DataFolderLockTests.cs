@@ -12,10 +12,18 @@ public sealed class DataFolderLockTests : IDisposable
 
     private string Data => Path.Combine(_temp.Path, "data");
 
+    /// <summary>Built-in data with one scene that does nothing, so that no launch talks to a content server meanwhile.</summary>
+    private string[] IdleScene()
+    {
+        var builtIn = _temp.Sub("builtin");
+        File.WriteAllText(Path.Combine(_temp.Sub("builtin/Scenes"), "Idle.json"), """{ "objects": [] }""");
+        return ["--builtin", builtIn, "--scene", "Idle"];
+    }
+
     [Fact]
     public void A_second_instance_on_the_same_data_folder_is_refused_at_once_while_the_first_completes()
     {
-        using var first = ProgramProcess.Start(["--headless", "--seconds", "4", "--data", Data]);
+        using var first = ProgramProcess.Start(["--headless", "--seconds", "4", "--data", Data, .. IdleScene()]);
         Assert.True(first.WaitForOutput("Data folder: "), $"the first instance did not start: {first.Output}");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -203,6 +203,13 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Contains($"below the floor of {PackageDownloader.StallFloorBytesPerSecond} bytes per second", error.Error, StringComparison.Ordinal);
         Assert.Contains(Big.FileName, downloader.Error, StringComparison.Ordinal);
         Assert.Contains(_host.Log.Texts(Engine.LogLevel.Warning), t => t.Contains($"Download of {Big.FileName} failed (attempt 1 of 2)", StringComparison.Ordinal));
+        // The server records a request when it ends, which for an aborted trickle may come a moment after the client let go.
+        var servedDeadline = DateTime.UtcNow.AddSeconds(5);
+        while (_server.Requests.Count(r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal)) < 2 && DateTime.UtcNow < servedDeadline)
+        {
+            Thread.Sleep(20);
+        }
+
         Assert.Equal(2, _server.Requests.Count(r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal)));
 
         // Each attempt had data coming, and each was given up after a window and before two.

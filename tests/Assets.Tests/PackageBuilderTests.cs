@@ -81,6 +81,37 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Files_named_by_the_code_lists_are_signed_like_the_code_modules()
+    {
+        // The metadata image is in neither codeModules nor the module list: the list alone makes it signed.
+        _content.Raw("Meta.dll", TestContent.Bytes(5_000, seed: 3)).Raw("AOTDLLList", "[\"Meta.dll\"]");
+        var result = _content.Build(_out.Path);
+        using var key = CodeModuleSignature.ImportPublicKey(result.PublicKeyPem!);
+        var plain = System.IO.File.ReadAllBytes(Path.Combine(result.VersionFolder, result.Manifest.FindBundle("raw_meta_dll")!.FileName));
+        using var stream = new MemoryStream(plain);
+        var index = BundleFormat.ReadIndex(stream, plain.Length);
+        byte[] Entry(string location)
+        {
+            var entry = index.Single(e => e.Location == location);
+            return plain.AsSpan((int)entry.Offset, (int)entry.Length).ToArray();
+        }
+
+        Assert.True(CodeModuleSignature.Verify(key, "Meta.dll", Entry("Meta.dll"), Entry("Meta.dll.sig")));
+        Assert.Equal("raw_game_dll", result.Manifest.FindAsset(AssetKind.RawFile, "Game.dll.sig")!.Bundle);
+        Assert.Single(result.Manifest.Assets, a => a.Location == "Game.dll.sig");
+    }
+
+    [Theory]
+    [InlineData("AOTDLLList", "[\"Missing.dll\"]", "not a raw file")]
+    [InlineData("HotUpdateDLLList", "{ \"Game.dll\": 1 }", "not a JSON array of strings")]
+    [InlineData("HotUpdateDLLList", "[\"Game.dll\", null]", "holds a null")]
+    public void Refuses_a_code_list_that_names_no_raw_file_or_is_no_list(string list, string text, string reason)
+    {
+        _content.Raw(list, text);
+        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => _content.Build(_out.Path)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_rebuild_of_equal_content_is_identical_and_one_change_changes_one_bundle()
     {
         var first = _content.Build(_out.Path);

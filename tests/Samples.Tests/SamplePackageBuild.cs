@@ -38,8 +38,8 @@ public sealed class SamplePackageBuild : IDisposable
 
     public string BuildOutput { get; }
 
-    /// <summary>Runs the script again over the same folders; returns what it printed.</summary>
-    public string RunScript()
+    /// <summary>Runs the script again over the same folders, with any further options; returns what it printed.</summary>
+    public string RunScript(params string[] options)
     {
         var start = new ProcessStartInfo("bash")
         {
@@ -50,6 +50,10 @@ public sealed class SamplePackageBuild : IDisposable
         start.ArgumentList.Add(Path.Combine(RepositoryRoot, "scripts", "build-samples.sh"));
         start.ArgumentList.Add(ContentRoot);
         start.ArgumentList.Add(AppFolder);
+        foreach (var option in options)
+        {
+            start.ArgumentList.Add(option);
+        }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("bash did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
@@ -66,6 +70,21 @@ public sealed class SamplePackageBuild : IDisposable
         }
 
         return text;
+    }
+
+    /// <summary>Where the sample module's build puts it, as the build script finds it.</summary>
+    public string ModuleOutputPath()
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot, RedirectStandardOutput = true };
+        foreach (var argument in new[] { "msbuild", "samples/SampleGame/SampleGame.csproj", "-nologo", "-getProperty:TargetPath", "-p:Configuration=Release" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var path = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return File.Exists(path) ? path : throw new FileNotFoundException($"the sample module is not at '{path}'");
     }
 
     /// <summary>Every served file and the public key, by path relative to the test folder, with the SHA-256 of its bytes.</summary>

@@ -123,6 +123,34 @@ public sealed class RendererTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_sprite_held_in_memory_is_drawn_from_its_png_bytes()
+    {
+        WindowTesting.RequireDisplay();
+        var pixels = new byte[32 * 32 * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(i < pixels.Length / 2 ? 255 : 0), 0, (byte)(i < pixels.Length / 2 ? 0 : 255), 255);
+        }
+
+        var sprite = new Sprite("Sprites/Halves", TestSupport.PngImage.Encode(32, 32, pixels), 32f);
+        using var log = CaptureLogSink.Attach();
+        using var host = WindowTesting.Open("memory sprite test", _folder);
+        var renderer = host.World.Renderer;
+        renderer.ClearColor = Background;
+        host.World.AddDrawPass(DrawOrder.Gui, () => renderer.DrawImage(sprite, new RectF(100, 100, 128, 128), ColorRgba.White));
+
+        host.RunFrames(2);
+        var shot = _folder.File("memory-sprite.png");
+        host.SaveScreenshot(shot);
+        var image = Png.Load(shot);
+
+        Assert.True(Near(image[164, 120], RedBytes), "the image's top half is red");
+        Assert.True(Near(image[164, 210], BlueBytes), "its bottom half is blue");
+        Assert.True(Near(image[60, 60], BackgroundBytes), "nothing is drawn outside it");
+        Assert.Empty(log.Texts(LogLevel.Warning));
+    }
+
+    [SkippableFact]
     public void A_negative_size_mirrors_the_sprite_before_it_turns()
     {
         WindowTesting.RequireDisplay();

@@ -34,6 +34,19 @@ internal static class WindowTesting
         return new WindowHost(new WindowOptions { Title = title, Width = Width, Height = Height, FontPath = FontPath }, settings);
     }
 
+    /// <summary>Environment variable naming a folder where tests keep a copy of the screenshots they check, for a person to look at.</summary>
+    public const string KeepScreenshotsVariable = "GAME_TEST_SCREENSHOTS";
+
+    /// <summary>Copies a screenshot into the folder of <see cref="KeepScreenshotsVariable"/>, when it is set.</summary>
+    public static void KeepScreenshot(string path)
+    {
+        if (Environment.GetEnvironmentVariable(KeepScreenshotsVariable) is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
+        }
+    }
+
     /// <summary>The built-in white shapes (64 pixels square, one world unit each): block, circle, and triangle with its apex up.</summary>
     public static (Sprite Block, Sprite Circle, Sprite Triangle) BuiltInShapes()
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Assets;
 
 namespace PackageBuilder;
@@ -31,7 +32,7 @@ public static class PackageBuild
         ECDsa? key = null;
         try
         {
-            if (config.CodeModules.Count > 0 || options.PublicKeyOut is not null)
+            if (config.CodeModules.Count > 0 || options.PublicKeyOut is not null || HasCodeLists(options.ContentFolder))
             {
                 key = ReleaseKey.Load(options.PrivateKeyPath, log);
             }
@@ -119,12 +120,12 @@ public static class PackageBuild
             order.Add(bundleName);
         }
 
-        foreach (var module in config.CodeModules)
+        foreach (var module in SignedFiles(config, groups))
         {
             var bundleName = ContentFolder.BundleNameOf(AssetKind.RawFile, module);
-            if (!groups.TryGetValue(bundleName, out var members) || members[0].Location != module)
+            if (!groups.TryGetValue(bundleName, out var members) || members[0].Location != module || members[0].Kind != AssetKind.RawFile)
             {
-                throw new InvalidDataException($"package.json: the code module '{module}' is not a raw file of the content folder.");
+                throw new InvalidDataException($"The code module '{module}' (from package.json or a code list) is not a raw file of the content folder.");
             }
 
             if (key is not null)
@@ -168,6 +169,68 @@ public static class PackageBuild
         var manifest = new PackageManifest(packageName, version, [.. bundles.Select(b => b.Entry)], manifestAssets);
         return new Composed(manifest, bundles);
     }
+
+    /// <summary>
+    /// The raw files to sign: the code modules of package.json, then every name the code lists "AOTDLLList" and
+    /// "HotUpdateDLLList" hold (metadata images are verified like modules), each once, in that order.
+    /// </summary>
+    private static List<string> SignedFiles(PackageConfig config, Dictionary<string, List<(AssetKind Kind, string Location, byte[] Data)>> groups)
+    {
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var module in config.CodeModules)
+        {
+            if (seen.Add(module))
+            {
+                names.Add(module);
+            }
+        }
+
+        foreach (var list in CodeLists)
+        {
+            if (!groups.TryGetValue(ContentFolder.BundleNameOf(AssetKind.RawFile, list), out var members) || members[0].Location != list || members[0].Kind != AssetKind.RawFile)
+            {
+                continue;
+            }
+
+            var listed = ReadCodeList(list, members[0].Data);
+            foreach (var name in listed)
+            {
+                if (name is null)
+                {
+                    throw new InvalidDataException($"The code list '{list}' holds a null.");
+                }
+
+                if (seen.Add(name))
+                {
+                    names.Add(name);
+                }
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>Whether a code list of the content folder names any file, so that the build has something to sign.</summary>
+    private static bool HasCodeLists(string contentFolder) =>
+        Array.Exists(CodeLists, list => File.Exists(Path.Combine(contentFolder, "raw", list))
+            && ReadCodeList(list, File.ReadAllBytes(Path.Combine(contentFolder, "raw", list))).Count > 0);
+
+    private static List<string> ReadCodeList(string list, byte[] data)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<List<string>>(data)
+                ?? throw new InvalidDataException($"The code list '{list}' holds null.");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"The code list '{list}' is not a JSON array of strings: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The raw files that list the package's code: metadata images and downloaded modules.</summary>
+    public static readonly string[] CodeLists = ["AOTDLLList", "HotUpdateDLLList"];
 
     /// <summary>Scrambles a plain bundle: header offset bytes in front, or every byte XORed with the shared key.</summary>
     public static byte[] Scramble(byte[] plain, ScrambleMode mode)

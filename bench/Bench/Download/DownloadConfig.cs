@@ -1,5 +1,3 @@
-using System.Globalization;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
@@ -52,25 +50,4 @@ internal sealed class DownloadConfig : ManualConfig
         BenchFacts.Key(benchmark.Descriptor.Type.Name, [.. benchmark.Parameters.Items.Select(p => p.Value)]);
 
     private static double? Mean(Summary summary, BenchmarkCase benchmark) => summary[benchmark]?.ResultStatistics?.Mean;
-
-    private sealed class FactColumn(string name, Func<Summary, BenchmarkCase, double?> value, string format = "0.0") : IColumn
-    {
-        public string Id => nameof(DownloadConfig) + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => false;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => name;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            value(summary, benchmarkCase)?.ToString(format, CultureInfo.InvariantCulture) ?? "-";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
-    }
 }

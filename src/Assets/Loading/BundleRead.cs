@@ -91,6 +91,9 @@ internal sealed class BundleRead
 
     public Task<byte[]> ReadAsync(AssetKind kind, string location, CancellationToken token) => Task.Run(() => Read(kind, location, token), token);
 
+    /// <summary>Reads the asset on the calling thread (a small one that is needed at once).</summary>
+    public byte[] ReadNow(AssetKind kind, string location) => Read(kind, location, CancellationToken.None);
+
     private byte[] Read(AssetKind kind, string location, CancellationToken token)
     {
         using var stream = _open();

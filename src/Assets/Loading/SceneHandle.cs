@@ -37,7 +37,7 @@ public sealed class SceneHandle : AssetHandle
         return Scene is not null;
     }
 
-    private protected override object Decode(byte[] bytes) => SceneDocument.Parse(Encoding.UTF8.GetString(bytes), Location);
+    private protected override object Decode(byte[] bytes) => SceneDocument.Parse(Encoding.UTF8.GetString(bytes), Location, Package.Sprites);
 
     private protected override void OnLoaded(object asset)
     {

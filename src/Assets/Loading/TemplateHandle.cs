@@ -23,5 +23,5 @@ public sealed class TemplateHandle : AssetHandle
         return operation;
     }
 
-    private protected override object Decode(byte[] bytes) => ObjectTemplate.Parse(Encoding.UTF8.GetString(bytes), Location);
+    private protected override object Decode(byte[] bytes) => ObjectTemplate.Parse(Encoding.UTF8.GetString(bytes), Location, Package.Sprites);
 }

@@ -12,7 +12,11 @@ public sealed class AssetPackage
     private readonly List<AssetOperation> _operations = [];
     private readonly Dictionary<(AssetKind, string), LoadedAsset> _loaded = [];
 
-    internal AssetPackage(string name) => Name = name;
+    internal AssetPackage(string name)
+    {
+        Name = name;
+        Sprites = new PackageSprites(this);
+    }
 
     public string Name { get; }
 
@@ -29,6 +33,9 @@ public sealed class AssetPackage
     public string? ActiveVersion => ActiveManifest?.PackageVersion;
 
     internal IBundleDecryption? Decryption { get; private set; }
+
+    /// <summary>Where this package's scenes and templates find their sprites before the built-in data.</summary>
+    internal PackageSprites Sprites { get; }
 
     internal IBuiltInFileQuery? BuiltInQuery { get; private set; }
 

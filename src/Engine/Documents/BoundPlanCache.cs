@@ -4,7 +4,7 @@ namespace Engine.Documents;
 /// Keeps a document's binding for the world it was made in: the binding holds that world's sprites, and a
 /// later world (another host) binds afresh.
 /// </summary>
-internal sealed class BoundPlanCache(string document, IReadOnlyList<ObjectNode> roots)
+internal sealed class BoundPlanCache(string document, IReadOnlyList<ObjectNode> roots, ISpriteSource? sprites)
 {
     private WeakReference<World>? _world;
     private DocumentPlan? _plan;
@@ -16,7 +16,7 @@ internal sealed class BoundPlanCache(string document, IReadOnlyList<ObjectNode> 
             return _plan;
         }
 
-        var plan = DocumentBinder.Bind(document, roots, world);
+        var plan = DocumentBinder.Bind(document, roots, world, sprites);
         _plan = plan;
         _world = new WeakReference<World>(world);
         return plan;

@@ -28,10 +28,12 @@ internal sealed class DocumentBinder
     private readonly IReadOnlyList<ObjectNode> _roots;
     private readonly ObjectNode[] _nodes;
     private readonly ResourceCache _resources;
+    private readonly ISpriteSource? _sprites;
     private readonly Type[][] _types;
 
-    private DocumentBinder(string document, IReadOnlyList<ObjectNode> roots, World world)
+    private DocumentBinder(string document, IReadOnlyList<ObjectNode> roots, World world, ISpriteSource? sprites)
     {
+        _sprites = sprites;
         _document = document;
         _roots = roots;
         _nodes = [.. DocumentReader.Flatten(roots)];
@@ -39,9 +41,9 @@ internal sealed class DocumentBinder
         _types = new Type[_nodes.Length][];
     }
 
-    public static DocumentPlan Bind(string document, IReadOnlyList<ObjectNode> roots, World world)
+    public static DocumentPlan Bind(string document, IReadOnlyList<ObjectNode> roots, World world, ISpriteSource? sprites)
     {
-        var binder = new DocumentBinder(document, roots, world);
+        var binder = new DocumentBinder(document, roots, world, sprites);
         foreach (var node in binder._nodes)
         {
             binder._types[node.Index] = [.. node.Components.Select(binder.ResolveComponentType)];
@@ -158,7 +160,7 @@ internal sealed class DocumentBinder
         if (type == typeof(Sprite))
         {
             var path = value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Mismatch(type, value, place);
-            return new ConstantPlan(_resources.Load<Sprite>(path) ?? throw Error(place, $"no built-in sprite '{path}'"));
+            return new ConstantPlan(FindSprite(path, place));
         }
 
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(SceneComponent).IsAssignableFrom(type))
@@ -182,6 +184,23 @@ internal sealed class DocumentBinder
         }
 
         throw Error(place, $"documents cannot set a value of type {type.FullName}");
+    }
+
+    /// <summary>The document's own sprite source first (a package's images), then the built-in data.</summary>
+    private Sprite FindSprite(string path, string place)
+    {
+        Sprite? sprite;
+        try
+        {
+            sprite = _sprites?.FindSprite(path);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw Error(place, $"the sprite '{path}' could not be read: {ex.Message}");
+        }
+
+        return sprite ?? _resources.Load<Sprite>(path)
+            ?? throw Error(place, _sprites is null ? $"no built-in sprite '{path}'" : $"no sprite '{path}' in the document's package or the built-in data");
     }
 
     private object Integer(Type type, (long Min, ulong Max) range, JsonElement value, string place)

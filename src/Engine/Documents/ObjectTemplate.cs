@@ -8,21 +8,24 @@ public sealed class ObjectTemplate
 {
     private readonly BoundPlanCache _plans;
 
-    private ObjectTemplate(string name, ObjectNode root)
+    private ObjectTemplate(string name, ObjectNode root, ISpriteSource? sprites)
     {
         Name = name;
-        _plans = new BoundPlanCache(name, [root]);
+        _plans = new BoundPlanCache(name, [root], sprites);
     }
 
     /// <summary>The template's name, used in every error about it.</summary>
     public string Name { get; }
 
     /// <summary>Reads a template; any text gives a template or a <see cref="DocumentException"/>.</summary>
-    public static ObjectTemplate Parse(string json, string name)
+    public static ObjectTemplate Parse(string json, string name) => Parse(json, name, sprites: null);
+
+    /// <summary>Reads a template whose sprites come from <paramref name="sprites"/> first, then from the built-in data.</summary>
+    public static ObjectTemplate Parse(string json, string name, ISpriteSource? sprites)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(name);
-        return new ObjectTemplate(name, DocumentReader.ReadTemplate(json, name));
+        return new ObjectTemplate(name, DocumentReader.ReadTemplate(json, name), sprites);
     }
 
     /// <summary>

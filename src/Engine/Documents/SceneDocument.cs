@@ -9,21 +9,24 @@ public sealed class SceneDocument
 {
     private readonly BoundPlanCache _plans;
 
-    private SceneDocument(string name, List<ObjectNode> roots)
+    private SceneDocument(string name, List<ObjectNode> roots, ISpriteSource? sprites)
     {
         Name = name;
-        _plans = new BoundPlanCache(name, roots);
+        _plans = new BoundPlanCache(name, roots, sprites);
     }
 
     /// <summary>The document's name, used in every error about it.</summary>
     public string Name { get; }
 
     /// <summary>Reads a scene document; any text gives a document or a <see cref="DocumentException"/>.</summary>
-    public static SceneDocument Parse(string json, string documentName)
+    public static SceneDocument Parse(string json, string documentName) => Parse(json, documentName, sprites: null);
+
+    /// <summary>Reads a scene document whose sprites come from <paramref name="sprites"/> first, then from the built-in data.</summary>
+    public static SceneDocument Parse(string json, string documentName, ISpriteSource? sprites)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(documentName);
-        return new SceneDocument(documentName, DocumentReader.ReadScene(json, documentName));
+        return new SceneDocument(documentName, DocumentReader.ReadScene(json, documentName), sprites);
     }
 
     /// <summary>

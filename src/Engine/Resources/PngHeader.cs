@@ -11,7 +11,6 @@ internal static class PngHeader
 
     public static (int Width, int Height) ReadSize(string file)
     {
-        // Signature (8 bytes), then the first chunk: length (4), type "IHDR" (4), width (4), height (4), big-endian.
         Span<byte> head = stackalloc byte[24];
         int read;
         using (var stream = File.OpenRead(file))
@@ -19,16 +18,23 @@ internal static class PngHeader
             read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         }
 
-        if (read < head.Length || !head[..8].SequenceEqual(Signature) || !head[12..16].SequenceEqual(HeaderChunk))
+        return ReadSize(head[..read], file);
+    }
+
+    /// <summary>The size from the first bytes of a PNG image; <paramref name="name"/> names it in the error.</summary>
+    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> head, string name)
+    {
+        // Signature (8 bytes), then the first chunk: length (4), type "IHDR" (4), width (4), height (4), big-endian.
+        if (head.Length < 24 || !head[..8].SequenceEqual(Signature) || !head[12..16].SequenceEqual(HeaderChunk))
         {
-            throw new InvalidDataException($"'{file}' is not a PNG image.");
+            throw new InvalidDataException($"'{name}' is not a PNG image.");
         }
 
         var width = BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
         var height = BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
         if (width <= 0 || height <= 0)
         {
-            throw new InvalidDataException($"'{file}' gives an image size of {width} by {height} pixels.");
+            throw new InvalidDataException($"'{name}' gives an image size of {width} by {height} pixels.");
         }
 
         return (width, height);

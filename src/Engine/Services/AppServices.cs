@@ -44,24 +44,38 @@ public sealed class AppServices
 
     public SystemLanguage SystemLanguage => _world.Settings.Language ?? LanguageOf(CultureInfo.CurrentUICulture);
 
-    public NetworkReach Reachability => DetectReachability(_world.Settings.ContentServerHost);
+    public NetworkReach Reachability => _world.Settings.Reachability ?? DetectReachability(_world.Settings.ContentServerHost);
 
     public void Quit() => _world.RequestQuit();
 
+    /// <summary>
+    /// The language of a UI culture: Chinese in simplified script (zh-Hans, zh-CN, zh-SG, plain zh) or traditional
+    /// script (zh-Hant, zh-TW, zh-HK, zh-MO), and English for every other culture. An explicit script wins over the region.
+    /// </summary>
     public static SystemLanguage LanguageOf(CultureInfo culture)
     {
         ArgumentNullException.ThrowIfNull(culture);
-        var name = culture.Name;
-        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        var parts = culture.Name.Split('-');
+        if (!string.Equals(parts[0], "zh", StringComparison.OrdinalIgnoreCase))
         {
-            var traditional = name.Contains("Hant", StringComparison.OrdinalIgnoreCase)
-                || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
-                || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase)
-                || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase);
-            return traditional ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+            return SystemLanguage.English;
         }
 
-        return culture.TwoLetterISOLanguageName == "en" ? SystemLanguage.English : SystemLanguage.Other;
+        foreach (var part in parts.AsSpan(1))
+        {
+            if (string.Equals(part, "Hans", StringComparison.OrdinalIgnoreCase))
+            {
+                return SystemLanguage.ChineseSimplified;
+            }
+
+            if (string.Equals(part, "Hant", StringComparison.OrdinalIgnoreCase))
+            {
+                return SystemLanguage.ChineseTraditional;
+            }
+        }
+
+        var region = parts.Length > 1 ? parts[^1] : string.Empty;
+        return region.ToUpperInvariant() is "TW" or "HK" or "MO" ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
     }
 
     /// <summary>

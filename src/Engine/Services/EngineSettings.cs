@@ -28,6 +28,9 @@ public sealed class EngineSettings
     /// <summary>Host name of the content server: a loopback host counts as reachable with no other network.</summary>
     public string? ContentServerHost { get; set; }
 
+    /// <summary>Overrides the detected internet reachability (null: detected from the network interfaces).</summary>
+    public NetworkReach? Reachability { get; init; }
+
     /// <summary>Overrides the detected system language (null: from the OS locale).</summary>
     public SystemLanguage? Language { get; init; }
 

@@ -9,30 +9,30 @@ public class UserEventDefine
     /// <summary>Retry package initialisation.</summary>
     public class UserTryInitialize : IEventMessage
     {
-        public static void SendEventMessage() => EventBus.SendMessage(new UserTryInitialize());
+        public static void SendEventMessage() => UserEventSend.Send(new UserTryInitialize());
     }
 
     /// <summary>Download the files that were found.</summary>
     public class UserBeginDownloadWebFiles : IEventMessage
     {
-        public static void SendEventMessage() => EventBus.SendMessage(new UserBeginDownloadWebFiles());
+        public static void SendEventMessage() => UserEventSend.Send(new UserBeginDownloadWebFiles());
     }
 
     /// <summary>Retry the package version.</summary>
     public class UserTryUpdatePackageVersion : IEventMessage
     {
-        public static void SendEventMessage() => EventBus.SendMessage(new UserTryUpdatePackageVersion());
+        public static void SendEventMessage() => UserEventSend.Send(new UserTryUpdatePackageVersion());
     }
 
     /// <summary>Retry the manifest.</summary>
     public class UserTryUpdatePatchManifest : IEventMessage
     {
-        public static void SendEventMessage() => EventBus.SendMessage(new UserTryUpdatePatchManifest());
+        public static void SendEventMessage() => UserEventSend.Send(new UserTryUpdatePatchManifest());
     }
 
     /// <summary>Retry the download.</summary>
     public class UserTryDownloadWebFiles : IEventMessage
     {
-        public static void SendEventMessage() => EventBus.SendMessage(new UserTryDownloadWebFiles());
+        public static void SendEventMessage() => UserEventSend.Send(new UserTryDownloadWebFiles());
     }
 }

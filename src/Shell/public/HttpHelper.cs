@@ -12,7 +12,7 @@ public static class HttpHelper
     public const string DefaultHttpHost = "http://127.0.0.1:8080";
 
     /// <summary>Scaled seconds a request may take before it is aborted.</summary>
-    private const float RequestTimeoutSeconds = 3f;
+    internal const float RequestTimeoutSeconds = 3f;
 
     private static string? s_httpHost;
 

@@ -54,8 +54,15 @@ public sealed class ServicesTests : IDisposable
     [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
     [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
     [InlineData("zh-Hant-HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-SG", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hans-HK", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hant", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-MO", SystemLanguage.ChineseTraditional)]
     [InlineData("en-US", SystemLanguage.English)]
-    [InlineData("fr-FR", SystemLanguage.Other)]
+    [InlineData("fr-FR", SystemLanguage.English)]
+    [InlineData("", SystemLanguage.English)]
     public void System_language_follows_the_locale(string culture, SystemLanguage expected) =>
         Assert.Equal(expected, AppServices.LanguageOf(CultureInfo.GetCultureInfo(culture)));
 
