@@ -22,6 +22,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public ColorRgba ClearColor { get; set; } = ColorRgba.Black;
 
+    /// <summary>Characters the font holds glyphs for so far (for diagnostics and tests).</summary>
+    internal int GlyphCount => _font.GlyphCount;
+
     /// <summary>True when text falls back to the library's built-in font (the font file is missing or unreadable).</summary>
     public bool UsesBuiltInFont => _font.UsesBuiltInFont;
 
