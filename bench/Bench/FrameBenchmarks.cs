@@ -4,18 +4,21 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// The engine's per-frame cost with many components whose update hook does nothing, against the bare cost of the
-/// same number of virtual calls. Goal: a frame within 3x the plain loop, and no allocation in a steady frame.
+/// The engine's per-frame cost with many components whose update hook does nothing, at 1,000, 10,000 and 100,000
+/// components. The baseline is the plain loop of virtual calls over the frame's own components, where they lie on the
+/// heap; the same calls on small objects packed together are the lower limit. Goal: a frame within 1.3x the plain
+/// loop over the components, and no allocation in a steady frame.
 /// </summary>
 [MemoryDiagnoser]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host lives from GlobalSetup to GlobalCleanup.")]
 public class FrameBenchmarks
 {
-    private const int Components = 10_000;
-
     private HeadlessHost _host = null!;
     private Callee[] _callees = null!;
     private TickingComponent[] _components = null!;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Components { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -41,7 +44,8 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Baseline = true)]
+    /// <summary>The lower limit: the same number of calls on small objects allocated one after another.</summary>
+    [Benchmark]
     public void PlainVirtualCalls()
     {
         var callees = _callees;
@@ -55,7 +59,7 @@ public class FrameBenchmarks
     public void HeadlessFrame() => _host.RunFrame();
 
     /// <summary>The plain loop over the frame's own components, where they lie on the heap.</summary>
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void PlainVirtualCallsOnTheComponents()
     {
         var components = _components;

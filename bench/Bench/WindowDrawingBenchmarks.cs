@@ -10,10 +10,13 @@ namespace Bench;
 /// One frame in a window with the target frame rate uncapped: 400 sprites by sorting order under the camera plus
 /// 6 GUI labels on the window host, against a bare Raylib-cs loop that draws the same 400 blocks and labels with
 /// the same texture and font. Each call is one whole frame, shown (buffers swapped), so frames per second is one
-/// over the mean. Goal: at least 60 frames per second on the window host. Needs a display:
+/// over the mean. A second window-host case adds 9,600 sprites outside the camera's view to the same 400. Goals:
+/// the window host at 0.9x the bare loop's frame rate or better, a steady frame allocating nothing, and the case of
+/// 10,000 sprites within 1.5x the case of 400. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --filter '*WindowDrawing*'</c>
 /// (add <c>--inProcess</c> when the build output lies outside the source tree).
 /// </summary>
+[MemoryDiagnoser]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The window lives from GlobalSetup to GlobalCleanup.")]
 public class WindowDrawingBenchmarks
 {
@@ -22,13 +25,23 @@ public class WindowDrawingBenchmarks
     private Font _font;
     private (Vector2 Center, float Degrees, Color Tint)[] _bareSprites = [];
 
+    /// <summary>Sprites of the second case that lie outside the view, in a grid to the right of the screen.</summary>
+    private const int HiddenSprites = 9_600;
+
     [GlobalSetup(Target = nameof(WindowHostFrame))]
-    public void SetupWindowHost()
+    public void SetupWindowHost() => SetupWindowHost(hidden: 0);
+
+    [GlobalSetup(Target = nameof(WindowHostFrameWith10000Sprites))]
+    public void SetupWindowHostWithHiddenSprites() => SetupWindowHost(HiddenSprites);
+
+    private void SetupWindowHost(int hidden)
     {
         RequireDisplay();
         Log.ClearSinks();
         _host = new WindowHost(new WindowOptions { Title = "window host benchmark", Width = DrawingLayout.Width, Height = DrawingLayout.Height, FontPath = DrawingLayout.FontFile });
-        _host.World.App.TargetFrameRate = 0;
+
+        // Uncapped, as the bare loop runs: the host itself holds a frame rate of none set to its default.
+        Raylib.SetTargetFPS(0);
 
         // 40 pixels per world unit with the origin at the screen's centre; the block image is one unit wide.
         var camera = new SceneObject("Main Camera").AddComponent<OrthographicCamera>();
@@ -47,17 +60,34 @@ public class WindowDrawingBenchmarks
             drawer.Transform.LocalAngleZ = degrees;
         }
 
+        for (var i = 0; i < hidden; i++)
+        {
+            var drawer = new SceneObject($"hidden sprite {i}").AddComponent<SpriteDrawer>();
+            drawer.Sprite = block;
+            drawer.SortingOrder = i % 4;
+            drawer.Transform.LocalPosition = new Vector3(20f + (i % 100), (i / 100) - 48f, 0f);
+            drawer.Transform.LocalScale = new Vector3(DrawingLayout.SpriteSize / 40f, DrawingLayout.SpriteSize / 40f, 1f);
+            drawer.Transform.LocalAngleZ = i * 7 % 360;
+        }
+
         new SceneObject("Labels").AddComponent<LabelsGui>();
 
         // Past the first frame's texture and font loading.
         _host.RunFrames(10);
     }
 
-    [GlobalCleanup(Target = nameof(WindowHostFrame))]
-    public void CleanupWindowHost() => _host?.Dispose();
+    [GlobalCleanup(Targets = [nameof(WindowHostFrame), nameof(WindowHostFrameWith10000Sprites)])]
+    public void CleanupWindowHost()
+    {
+        _host?.Dispose();
+        _host = null;
+    }
 
     [Benchmark]
     public void WindowHostFrame() => _host!.RunFrame();
+
+    [Benchmark]
+    public void WindowHostFrameWith10000Sprites() => _host!.RunFrame();
 
     [GlobalSetup(Target = nameof(BareRaylibFrame))]
     public void SetupBare()

@@ -22,6 +22,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public ColorRgba ClearColor { get; set; } = ColorRgba.Black;
 
+    /// <summary>Characters the font holds glyphs for so far (for diagnostics and tests).</summary>
+    internal int GlyphCount => _font.GlyphCount;
+
     /// <summary>True when text falls back to the library's built-in font (the font file is missing or unreadable).</summary>
     public bool UsesBuiltInFont => _font.UsesBuiltInFont;
 
@@ -36,7 +39,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _inFrame = false;
         Raylib.EndDrawing();
-        _font.ReleaseRetired();
     }
 
     public void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, ColorRgba tint)
@@ -97,7 +99,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         _font.Require(text);
-        Raylib.DrawTextEx(_font.Font, text, position, fontSize, _font.Spacing(fontSize), ToColor(color));
+        _font.Draw(text, position, fontSize, ToColor(color));
+    }
+
+    /// <summary>Brings the glyphs of a text that will be shown into the font now, so that its first frame does not pay for them.</summary>
+    public void PrepareText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _font.Require(text);
     }
 
     public Vector2 MeasureText(string text, float fontSize)
@@ -109,7 +118,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         _font.Require(text);
-        return Raylib.MeasureTextEx(_font.Font, text, fontSize, _font.Spacing(fontSize));
+        return _font.Measure(text, fontSize);
     }
 
     /// <summary>

@@ -1,29 +1,48 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Engine.Window;
 
 /// <summary>
-/// The CJK-capable font for drawn text. The library rasterises only the codepoints it is given, so the atlas
-/// holds printable ASCII (which includes "?", the glyph shown for anything missing) plus every other
-/// character a text has brought so far; a new character rebuilds the atlas, which is rare once the texts
-/// of a screen have been seen. Replaced atlases may still be referenced by the frame's pending draws, so they
-/// are released only after the frame is shown.
+/// The CJK-capable font for drawn text. The library rasterises only the codepoints it is given, so the font
+/// starts with printable ASCII (which includes "?", the glyph shown for anything missing) and adds every other
+/// character when a text first brings it: only the new glyphs are rasterised and copied into the free space of
+/// an atlas page, and a full page is followed by a new one, so the cost of new characters does not grow with the
+/// number already loaded. Texts are laid out here glyph by glyph, with the library's own rules for advance, line
+/// height and the "?" stand-in, because one text may draw from several pages.
 /// </summary>
-internal sealed class TextFont : IDisposable
+internal sealed unsafe class TextFont : IDisposable
 {
     /// <summary>Rasterisation size of the atlas; other sizes are scaled from it through mipmaps.</summary>
     private const int AtlasSize = 48;
 
+    /// <summary>Empty border around each glyph in a page, so that filtering and mipmaps never reach a neighbour.</summary>
+    private const int Padding = 4;
+
+    private const int PageSize = 1024;
+
+    /// <summary>Pixels between the lines of one text, as the library lays them out.</summary>
+    private const int LineSpacing = 2;
+
     private const int FirstPrintable = 0x20;
     private const int LastPrintable = 0x7E;
+    private const int StandIn = '?';
 
     private readonly string? _path;
-    private readonly HashSet<int> _extra = [];
-    private readonly List<Font> _retired = [];
+    private readonly Dictionary<int, Glyph> _glyphs = [];
+    private readonly List<Texture2D> _pages = [];
+    private readonly HashSet<int> _new = [];
+    private readonly HashSet<int> _touchedPages = [];
+    private byte[] _cell = [];
     private byte[]? _fileData;
-    private Font _font;
+    private Glyph _standIn;
     private bool _loaded;
     private bool _unavailable;
+
+    // Where the next glyph goes in the last page: along a row of cells, rows top to bottom.
+    private int _penX;
+    private int _penY;
+    private int _rowHeight;
 
     /// <summary>A font read from <paramref name="path"/>; with none, text keeps to the library's built-in font.</summary>
     public TextFont(string? path)
@@ -35,11 +54,8 @@ internal sealed class TextFont : IDisposable
     /// <summary>True when text is drawn with the library's built-in font (no Chinese glyphs).</summary>
     public bool UsesBuiltInFont => _unavailable || !_loaded;
 
-    /// <summary>The font to draw with, after <see cref="Require"/> for the text.</summary>
-    public Font Font => UsesBuiltInFont ? Raylib.GetFontDefault() : _font;
-
-    /// <summary>Letter spacing for a size: the built-in font has no gap of its own between glyphs.</summary>
-    public float Spacing(float fontSize) => UsesBuiltInFont ? MathF.Max(fontSize, 10f) / 10f : 0f;
+    /// <summary>Glyphs in the atlas (for diagnostics).</summary>
+    public int GlyphCount => _glyphs.Count;
 
     /// <summary>Makes sure every character of the text is in the atlas.</summary>
     public void Require(string text)
@@ -49,93 +65,270 @@ internal sealed class TextFont : IDisposable
             return;
         }
 
-        var added = false;
+        if (!_loaded && !LoadFirst())
+        {
+            return;
+        }
+
         foreach (var rune in text.EnumerateRunes())
         {
             var value = rune.Value;
-            if (value is (>= FirstPrintable and <= LastPrintable) or '\n' or '\r' or '\t')
+            if (value is not ('\n' or '\r' or '\t') && !_glyphs.ContainsKey(value))
             {
-                continue;
+                _new.Add(value);
             }
-
-            added |= _extra.Add(value);
         }
 
-        if (added || !_loaded)
+        if (_new.Count > 0)
         {
-            Load();
+            var codepoints = new int[_new.Count];
+            _new.CopyTo(codepoints);
+            _new.Clear();
+            Add(codepoints);
         }
     }
 
-    /// <summary>Frees atlases replaced during the frame that has just been shown.</summary>
-    public void ReleaseRetired()
+    /// <summary>Draws the text with its top-left corner at <paramref name="position"/>, after <see cref="Require"/>.</summary>
+    public void Draw(string text, Vector2 position, float fontSize, Color tint)
     {
-        foreach (var font in _retired)
+        if (UsesBuiltInFont)
         {
-            Raylib.UnloadFont(font);
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, fontSize, BuiltInSpacing(fontSize), tint);
+            return;
         }
 
-        _retired.Clear();
+        var scale = fontSize / AtlasSize;
+        var x = 0f;
+        var y = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var value = rune.Value;
+            if (value == '\n')
+            {
+                y += fontSize + LineSpacing;
+                x = 0f;
+                continue;
+            }
+
+            var glyph = Find(value);
+            if (value is not (' ' or '\t'))
+            {
+                var source = new Rectangle(glyph.X - Padding, glyph.Y - Padding, glyph.Width + (2 * Padding), glyph.Height + (2 * Padding));
+                var destination = new Rectangle(
+                    position.X + x + ((glyph.OffsetX - Padding) * scale),
+                    position.Y + y + ((glyph.OffsetY - Padding) * scale),
+                    source.Width * scale,
+                    source.Height * scale);
+                Raylib.DrawTexturePro(_pages[glyph.Page], source, destination, Vector2.Zero, 0f, tint);
+            }
+
+            x += (glyph.AdvanceX == 0 ? glyph.Width : glyph.AdvanceX) * scale;
+        }
+    }
+
+    /// <summary>Size in pixels that <see cref="Draw"/> covers, after <see cref="Require"/>.</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (UsesBuiltInFont)
+        {
+            return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, BuiltInSpacing(fontSize));
+        }
+
+        var widest = 0f;
+        var width = 0f;
+        var height = fontSize;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = MathF.Max(widest, width);
+                width = 0f;
+                height += fontSize + LineSpacing;
+                continue;
+            }
+
+            var glyph = Find(rune.Value);
+            width += glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Width + glyph.OffsetX;
+        }
+
+        return new Vector2(MathF.Max(widest, width) * fontSize / AtlasSize, height);
     }
 
     public void Dispose()
     {
-        ReleaseRetired();
-        if (_loaded)
+        foreach (var page in _pages)
         {
-            Raylib.UnloadFont(_font);
-            _loaded = false;
+            Raylib.UnloadTexture(page);
         }
+
+        _pages.Clear();
+        _glyphs.Clear();
+        _loaded = false;
     }
 
-    private void Load()
+    /// <summary>Letter spacing of the built-in font, which has no gap of its own between glyphs.</summary>
+    private static float BuiltInSpacing(float fontSize) => MathF.Max(fontSize, 10f) / 10f;
+
+    private Glyph Find(int codepoint) => _glyphs.TryGetValue(codepoint, out var glyph) ? glyph : _standIn;
+
+    private bool LoadFirst()
     {
-        if (_fileData is null)
+        if (_path is null || !File.Exists(_path))
         {
-            if (_path is null || !File.Exists(_path))
-            {
-                GiveUp($"The font {_path} is missing");
-                return;
-            }
-
-            _fileData = File.ReadAllBytes(_path);
-            if (!FontFile.LooksReadable(_fileData))
-            {
-                GiveUp($"The font {_path} could not be read");
-                return;
-            }
+            GiveUp($"The font {_path} is missing");
+            return false;
         }
 
-        var codepoints = new int[LastPrintable - FirstPrintable + 1 + _extra.Count];
-        var count = 0;
-        for (var c = FirstPrintable; c <= LastPrintable; c++)
+        _fileData = File.ReadAllBytes(_path);
+        if (!FontFile.LooksReadable(_fileData))
         {
-            codepoints[count++] = c;
-        }
-
-        foreach (var c in _extra)
-        {
-            codepoints[count++] = c;
-        }
-
-        var font = Raylib.LoadFontFromMemory(".ttf", _fileData, AtlasSize, codepoints, codepoints.Length);
-
-        // The library does not fail on a font it cannot read: it hands back its built-in font.
-        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
-        {
+            // The library's parser reads past the end of a file that is not a font, so it never sees one.
+            _fileData = null;
             GiveUp($"The font {_path} could not be read");
+            return false;
+        }
+
+        var printable = new int[LastPrintable - FirstPrintable + 1];
+        for (var i = 0; i < printable.Length; i++)
+        {
+            printable[i] = FirstPrintable + i;
+        }
+
+        // The library does not fail on a font it cannot read: it hands back no glyphs, or only empty ones.
+        if (!Add(printable) || !_glyphs.TryGetValue(StandIn, out _standIn) || _standIn.Width == 0)
+        {
+            Dispose();
+            GiveUp($"The font {_path} could not be read");
+            return false;
+        }
+
+        _loaded = true;
+        return true;
+    }
+
+    /// <summary>Rasterises the codepoints and packs them into the pages; false when the library read nothing.</summary>
+    private bool Add(int[] codepoints)
+    {
+        GlyphInfo* infos;
+        fixed (byte* data = _fileData)
+        fixed (int* points = codepoints)
+        {
+            infos = Raylib.LoadFontData(data, _fileData!.Length, AtlasSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (infos is null)
+        {
+            // Nothing to show for these: they fall back to the stand-in, and are not asked for again.
+            foreach (var codepoint in codepoints)
+            {
+                _glyphs.TryAdd(codepoint, _standIn);
+            }
+
+            return false;
+        }
+
+        try
+        {
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Pack(codepoints[i], infos[i]);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+
+        // The mipmaps that scale the glyphs down are rebuilt once per page that changed.
+        foreach (var index in _touchedPages)
+        {
+            var page = _pages[index];
+            Raylib.GenTextureMipmaps(ref page);
+            Raylib.SetTextureFilter(page, TextureFilter.Trilinear);
+            _pages[index] = page;
+        }
+
+        _touchedPages.Clear();
+        return true;
+    }
+
+    private void Pack(int codepoint, GlyphInfo info)
+    {
+        var image = info.Image;
+        var width = image.Data is null ? 0 : image.Width;
+        var height = image.Data is null ? 0 : image.Height;
+        var cellWidth = width + (2 * Padding);
+        var cellHeight = height + (2 * Padding);
+        if (cellWidth > PageSize || cellHeight > PageSize)
+        {
+            _glyphs.TryAdd(codepoint, _standIn);
             return;
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        if (_loaded)
+        if (_penX + cellWidth > PageSize)
         {
-            _retired.Add(_font);
+            _penX = 0;
+            _penY += _rowHeight;
+            _rowHeight = 0;
         }
 
-        _font = font;
-        _loaded = true;
+        if (_pages.Count == 0 || _penY + cellHeight > PageSize)
+        {
+            _pages.Add(NewPage());
+            _penX = 0;
+            _penY = 0;
+            _rowHeight = 0;
+        }
+
+        // Gray white everywhere, the coverage in alpha, as the library's own atlas holds it; the border stays clear.
+        var size = cellWidth * cellHeight * 2;
+        if (_cell.Length < size)
+        {
+            _cell = new byte[Math.Max(size, _cell.Length * 2)];
+        }
+
+        var cell = _cell.AsSpan(0, size);
+        for (var i = 0; i < size; i += 2)
+        {
+            cell[i] = 255;
+            cell[i + 1] = 0;
+        }
+
+        var pixels = (byte*)image.Data;
+        for (var row = 0; row < height; row++)
+        {
+            var line = cell.Slice((((row + Padding) * cellWidth) + Padding) * 2, width * 2);
+            for (var column = 0; column < width; column++)
+            {
+                line[(column * 2) + 1] = pixels[(row * width) + column];
+            }
+        }
+
+        var pageIndex = _pages.Count - 1;
+        fixed (byte* data = _cell)
+        {
+            Raylib.UpdateTextureRec(_pages[pageIndex], new Rectangle(_penX, _penY, cellWidth, cellHeight), data);
+        }
+
+        _touchedPages.Add(pageIndex);
+        _glyphs[codepoint] = new Glyph(pageIndex, _penX + Padding, _penY + Padding, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
+        _penX += cellWidth;
+        _rowHeight = Math.Max(_rowHeight, cellHeight);
+    }
+
+    private static Texture2D NewPage()
+    {
+        var blank = new byte[PageSize * PageSize * 2];
+        for (var i = 0; i < blank.Length; i += 2)
+        {
+            blank[i] = 255;
+        }
+
+        fixed (byte* data = blank)
+        {
+            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            return Raylib.LoadTextureFromImage(image);
+        }
     }
 
     private void GiveUp(string what)
@@ -144,4 +337,7 @@ internal sealed class TextFont : IDisposable
         _fileData = null;
         Log.Warning($"{what}: text is drawn with the built-in font, which shows no Chinese characters.");
     }
+
+    /// <summary>Where a glyph lies in its page and how it is placed on the line, in atlas pixels.</summary>
+    private readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, int OffsetX, int OffsetY, int AdvanceX);
 }

@@ -20,6 +20,41 @@ public sealed class PatchWindowScreenTests
     private static readonly (byte, byte, byte) FillGreen = (77, 194, 117);
     private static readonly (byte, byte, byte) Panel = (41, 48, 66);
 
+    [SkippableFact]
+    public void The_patch_windows_texts_are_in_the_font_once_it_is_created_so_showing_them_adds_no_glyph()
+    {
+        WindowTesting.RequireDisplay();
+        using var folder = new TestSupport.TempFolder("patch-window-glyphs");
+        using var host = new WindowHost(
+            new WindowOptions { Title = "patch window glyph test", Width = Width, Height = Height, FontPath = WindowTesting.FontPath },
+            new EngineSettings
+            {
+                BuiltInDataFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                PersistentDataFolder = folder.Sub("data"),
+                Language = SystemLanguage.ChineseSimplified,
+            });
+        EventBus.Initialize();
+        host.RunFrame();
+        var before = host.Renderer.GlyphCount;
+
+        BuiltInResources.Load<ObjectTemplate>("PatchWindow")!.Instantiate();
+        var prepared = host.Renderer.GlyphCount;
+        Assert.True(prepared > before + 20, $"{prepared - before} glyphs came with the window");
+
+        // Every text of the table, shown one after another as a tip.
+        foreach (var tip in new[] { "init_game", "init_res", "fetch_version", "update_list", "create_patch", "start_download", "clear_cache", "start_game", "fail_init", "found_update", "version_outdated", "update_version_fail", "update_manifest_fail", "download_fail", "notice", "download", "quit" })
+        {
+            PatchEventDefine.PatchStatesChange.SendEventMessage(tip);
+            host.RunFrame();
+        }
+
+        PatchEventDefine.FoundUpdateFiles.SendEventMessage(4, 1_572_864);
+        PatchEventDefine.InitializeFailed.SendEventMessage();
+        host.RunFrames(2);
+
+        Assert.Equal(prepared, host.Renderer.GlyphCount);
+    }
+
     [SkippableTheory]
     [InlineData(SystemLanguage.ChineseSimplified, "开始下载更新文件...", "patch-window-zh.png")]
     [InlineData(SystemLanguage.English, "Downloading the update...", "patch-window-en.png")]

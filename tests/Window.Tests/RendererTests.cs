@@ -274,6 +274,41 @@ public sealed class RendererTests : IDisposable
         Assert.True(Differences(glyphs, questions) > Count(glyphs) / 2, "the new characters are drawn unlike question marks");
     }
 
+    [SkippableFact]
+    public void Characters_readied_ahead_and_on_later_atlas_pages_draw_as_on_the_first_page()
+    {
+        WindowTesting.RequireDisplay();
+        const string text = "下载 Ok\n开始";
+        var fresh = Draw("fresh", prepare: null);
+
+        // 3,000 ideographs fill several atlas pages before the text's own characters arrive.
+        var many = new string([.. Enumerable.Range(0x4E00, 3_000).Select(c => (char)c).Where(c => !text.Contains(c, StringComparison.Ordinal))]);
+        var later = Draw("later", prepare: many);
+
+        var expected = Ink(fresh.Image, 20, 20, 200, 100, BackgroundBytes);
+        var actual = Ink(later.Image, 20, 20, 200, 100, BackgroundBytes);
+        Assert.True(Count(expected) > 200 * 100 / 20, $"the text left {Count(expected)} ink pixels");
+        Assert.True(Differences(expected, actual) < Count(expected) / 20, $"{Differences(expected, actual)} of {Count(expected)} ink pixels differ");
+        Assert.Equal(fresh.Size, later.Size);
+
+        (Png Image, Vector2 Size) Draw(string name, string? prepare)
+        {
+            using var host = WindowTesting.Open($"atlas test {name}", _folder);
+            var renderer = host.World.Renderer;
+            renderer.ClearColor = Background;
+            if (prepare is not null)
+            {
+                renderer.PrepareText(prepare);
+            }
+
+            host.World.AddDrawPass(DrawOrder.Gui, () => renderer.DrawText(text, new Vector2(20, 20), 40f, ColorRgba.White));
+            host.RunFrames(2);
+            var shot = Path.Combine(_folder.Sub("atlas"), name + ".png");
+            host.SaveScreenshot(shot);
+            return (Png.Load(shot), renderer.MeasureText(text, 40f));
+        }
+    }
+
     private static void Place(Sprite sprite, Vector3 position, float scale, float degrees, ColorRgba tint, int sortingOrder)
     {
         var drawer = new SceneObject(sprite.Name).AddComponent<SpriteDrawer>();

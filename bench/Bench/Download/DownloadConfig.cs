@@ -26,7 +26,7 @@ internal sealed class DownloadConfig : ManualConfig
             Bytes(benchmark) is long bytes && Mean(summary, benchmark) is double mean ? bytes / 1048576.0 / (mean / 1e9) : null));
         AddColumn(new FactColumn("Throughput vs baseline", (summary, benchmark) =>
         {
-            var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline);
+            var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline && c.Parameters.ValueInfo == benchmark.Parameters.ValueInfo);
             return baseline is not null && Mean(summary, baseline) is double reference && Mean(summary, benchmark) is double mean
                 ? 100.0 * reference / mean
                 : null;
@@ -42,9 +42,12 @@ internal sealed class DownloadConfig : ManualConfig
     }
 
     private static long? Fact(BenchmarkCase benchmark, string fact) =>
-        BenchFacts.Read(benchmark.Descriptor.Type.Name, benchmark.Descriptor.WorkloadMethod.Name + "." + fact);
+        BenchFacts.Read(Key(benchmark), benchmark.Descriptor.WorkloadMethod.Name + "." + fact);
 
-    private static long? Bytes(BenchmarkCase benchmark) => BenchFacts.Read(benchmark.Descriptor.Type.Name, "bytes");
+    private static long? Bytes(BenchmarkCase benchmark) => BenchFacts.Read(Key(benchmark), "bytes");
+
+    private static string Key(BenchmarkCase benchmark) =>
+        BenchFacts.Key(benchmark.Descriptor.Type.Name, [.. benchmark.Parameters.Items.Select(p => p.Value)]);
 
     private static double? Mean(Summary summary, BenchmarkCase benchmark) => summary[benchmark]?.ResultStatistics?.Mean;
 }

@@ -1,32 +1,39 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 
 namespace Bench.Download;
 
 /// <summary>
-/// 200 bundles of 256 KiB from the content server on 127.0.0.1, 10 at a time: our downloader (frames stepped as fast
-/// as they come, and paced at 60 per second as the program runs them) beside curl fetching the same files in parallel.
-/// The downloader's rows also give the frames each download spanned and the frame rate they ran at.
+/// 20, 200 and 2,000 bundles of 256 KiB from the content server on 127.0.0.1, 10 at a time. The baseline is the direct
+/// HttpClient loop that does the downloader's durable work (hash, flush, rename); beside it curl fetching the same files
+/// in parallel, and our downloader with frames stepped as fast as they come and paced at 60 per second as the program
+/// runs them. The downloader's rows also give the frames each download spanned and the frame rate they ran at. Goal:
+/// the downloader at 100% of the baseline's throughput or better.
 /// </summary>
 [Config(typeof(DownloadConfig))]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The runner calls the cleanup hooks, which dispose them.")]
 public class ManyBundlesDownload
 {
-    private const int Count = 200;
     private const int Size = 256 * 1024;
     private const int Concurrent = 10;
 
     private ServedPackage? _served;
     private DownloaderRun? _run;
-    private string _curlFolder = "";
-    private string _curlConfig = "";
+    private BaselineDownloads? _baselines;
     private string _method = "";
     private long _frames;
     private long _runs;
     private TimeSpan _elapsed;
 
+    [Params(20, 200, 2_000)]
+    public int Count { get; set; }
+
+    private string Key => BenchFacts.Key(nameof(ManyBundlesDownload), Count);
+
     [GlobalSetup(Target = nameof(Curl))]
     public void SetupCurl() => Setup(nameof(Curl));
+
+    [GlobalSetup(Target = nameof(Direct))]
+    public void SetupDirect() => Setup(nameof(Direct));
 
     [GlobalSetup(Target = nameof(Downloader))]
     public void SetupUnpaced() => Setup(nameof(Downloader));
@@ -39,23 +46,22 @@ public class ManyBundlesDownload
     {
         if (_runs > 0)
         {
-            BenchFacts.Write(nameof(ManyBundlesDownload), _method + ".frames", _frames);
-            BenchFacts.Write(nameof(ManyBundlesDownload), _method + ".runs", _runs);
-            BenchFacts.Write(nameof(ManyBundlesDownload), _method + ".microseconds", (long)_elapsed.TotalMicroseconds);
+            BenchFacts.Write(Key, _method + ".frames", _frames);
+            BenchFacts.Write(Key, _method + ".runs", _runs);
+            BenchFacts.Write(Key, _method + ".microseconds", (long)_elapsed.TotalMicroseconds);
         }
 
+        _baselines?.Dispose();
+        _baselines = null;
         _served?.Dispose();
+        _served = null;
     }
 
     [IterationSetup(Target = nameof(Curl))]
-    public void ClearCurlFolder()
-    {
-        if (Directory.Exists(_curlFolder))
-        {
-            Directory.Delete(_curlFolder, recursive: true);
-        }
-        Directory.CreateDirectory(_curlFolder);
-    }
+    public void PrepareCurl() => _baselines!.PrepareCurl();
+
+    [IterationSetup(Target = nameof(Direct))]
+    public void PrepareDirect() => _baselines!.PrepareDirect();
 
     [IterationSetup(Target = nameof(Downloader))]
     public void PrepareUnpaced() => _run = new DownloaderRun(_served!, paced: false);
@@ -83,34 +89,17 @@ public class ManyBundlesDownload
         _frames = 0;
         _runs = 0;
         _elapsed = TimeSpan.Zero;
-        BenchFacts.Forget(nameof(ManyBundlesDownload), method);
+        BenchFacts.Forget(Key, method);
         _served = ServedPackage.Start("many", Count, Size);
-        BenchFacts.Write(nameof(ManyBundlesDownload), "bytes", _served.TotalBytes);
-        _curlFolder = Path.Combine(_served.Folder, "curl");
-        _curlConfig = Path.Combine(_served.Folder, "curl.config");
-        File.WriteAllLines(_curlConfig, _served.Manifest.Bundles.SelectMany(b => new[]
-        {
-            $"url = \"{_served.VersionRoot}/{b.FileName}\"",
-            $"output = \"{Path.Combine(_curlFolder, b.FileName)}\"",
-        }));
+        BenchFacts.Write(Key, "bytes", _served.TotalBytes);
+        _baselines = new BaselineDownloads(_served);
     }
 
     [Benchmark(Baseline = true)]
-    public void Curl()
-    {
-        var start = new ProcessStartInfo("/usr/bin/curl")
-        {
-            ArgumentList = { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", Concurrent.ToString(System.Globalization.CultureInfo.InvariantCulture), "--config", _curlConfig },
-            RedirectStandardError = true,
-        };
-        using var curl = Process.Start(start)!;
-        string error = curl.StandardError.ReadToEnd();
-        curl.WaitForExit();
-        if (curl.ExitCode != 0 || Directory.GetFiles(_curlFolder).Length != Count)
-        {
-            throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {error}");
-        }
-    }
+    public void Direct() => _baselines!.RunDirect(Concurrent);
+
+    [Benchmark]
+    public void Curl() => _baselines!.RunCurl(Concurrent);
 
     [Benchmark]
     public void Downloader() => _run!.Download(Concurrent, Count);

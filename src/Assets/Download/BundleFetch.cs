@@ -23,6 +23,11 @@ internal sealed class BundleFetch
 {
     private const int ChunkSize = 64 * 1024;
 
+    // A transfer this large is flushed to disk in the background every so many bytes while it arrives, so that the
+    // flush at its end has little left to write.
+    private const long BackgroundFlushFrom = 16 * 1024 * 1024;
+    private const long BackgroundFlushEvery = 8 * 1024 * 1024;
+
     private readonly IReadOnlyList<string> _roots;
     private readonly string _partialPath;
     private readonly string _cachePath;
@@ -301,43 +306,120 @@ internal sealed class BundleFetch
 
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var written = existing;
-        while (true)
+
+        // Three things overlap: while one chunk is written to the file on the thread pool and hashed here, the next
+        // one is already being received into the other buffer. So a large file costs about its transfer plus the
+        // flush, not transfer, writing and hashing one after another.
+        var spare = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var (front, back) = (buffer, spare);
+        ValueTask<int> next = default;
+        var reading = false;
+        var handle = size - existing >= BackgroundFlushFrom ? file.SafeFileHandle : null;
+        Task? flushing = null;
+        long unflushed = 0;
+        try
         {
-            int read;
-            try
+            next = body.ReadAsync(front.AsMemory(0, ChunkSize), token);
+            reading = true;
+            while (true)
             {
-                read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
-            }
-            catch (HttpRequestException ex)
-            {
-                throw new IOException($"{url}: the transfer broke after {written} of {size} bytes ({ex.Message}).", ex);
-            }
-            catch (IOException ex)
-            {
-                throw new IOException($"{url}: the transfer broke after {written} of {size} bytes ({ex.Message}).", ex);
+                // Handed over to be awaited once: from here the receive is no longer pending, whatever it ends in.
+                reading = false;
+                var read = await ReceiveChunkAsync(next, url, written, size).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                if (written + read > size)
+                {
+                    file.SetLength(0);
+                    Interlocked.Exchange(ref _received, 0);
+                    throw new InvalidDataException($"{url}: the file is longer than the manifest's {size} bytes; it was discarded.");
+                }
+
+                var chunk = front;
+                (front, back) = (back, front);
+                next = body.ReadAsync(front.AsMemory(0, ChunkSize), token);
+                reading = true;
+                var writing = file.WriteAsync(chunk.AsMemory(0, read), token);
+                hash.AppendData(chunk, 0, read);
+                await writing.ConfigureAwait(false);
+                written += read;
+                Interlocked.Exchange(ref _received, written);
+
+                unflushed += read;
+                if (handle is not null && unflushed >= BackgroundFlushEvery && flushing is not { IsCompleted: false })
+                {
+                    if (flushing is not null)
+                    {
+                        // Done already; a failure of the last one is this transfer's failure.
+                        await flushing.ConfigureAwait(false);
+                    }
+
+                    flushing = Task.Run(() => RandomAccess.FlushToDisk(handle), CancellationToken.None);
+                    unflushed = 0;
+                }
             }
 
-            if (read == 0)
+            if (flushing is not null)
             {
-                break;
+                await flushing.ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            // A flush still running uses the file: it ends before the file is closed or deleted.
+            if (flushing is { IsCompleted: false })
+            {
+                try
+                {
+                    await flushing.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // The transfer already failed for another reason, which is the one reported.
+                }
             }
 
-            if (written + read > size)
+            // A receive still running owns its buffer: it ends (in whatever way) before the buffers go back to the pool.
+            if (reading)
             {
-                file.SetLength(0);
-                Interlocked.Exchange(ref _received, 0);
-                throw new InvalidDataException($"{url}: the file is longer than the manifest's {size} bytes; it was discarded.");
+                try
+                {
+                    // Closing the body ends a receive that would otherwise wait for data that may never come.
+                    await body.DisposeAsync().ConfigureAwait(false);
+                    await next.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // The transfer already failed for another reason, which is the one reported.
+                }
             }
 
-            await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-            hash.AppendData(buffer, 0, read);
-            written += read;
-            Interlocked.Exchange(ref _received, written);
+            ArrayPool<byte>.Shared.Return(spare);
         }
 
         if (written != size)
         {
             throw new IOException($"{url}: the transfer ended after {written} of {size} bytes; the rest is fetched next time.");
+        }
+    }
+
+    /// <summary>The size of a received chunk; a broken transfer is reported with how far it got.</summary>
+    private static async ValueTask<int> ReceiveChunkAsync(ValueTask<int> receiving, string url, long written, long size)
+    {
+        try
+        {
+            return await receiving.ConfigureAwait(false);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw new IOException($"{url}: the transfer broke after {written} of {size} bytes ({ex.Message}).", ex);
+        }
+        catch (IOException ex)
+        {
+            throw new IOException($"{url}: the transfer broke after {written} of {size} bytes ({ex.Message}).", ex);
         }
     }
 }

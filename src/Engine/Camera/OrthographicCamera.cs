@@ -45,14 +45,10 @@ public sealed class OrthographicCamera : SceneComponent
     private float ScreenHeightPixels => Math.Max(1, SceneObject.World.Renderer.ScreenHeight);
 
     /// <summary>The screen pixel (from the top-left) where a world point appears; its z is ignored.</summary>
-    public Vector2 WorldToScreenPoint(Vector3 world)
-    {
-        var eye = Transform.Position;
-        var ppu = PixelsPerUnit;
-        return new Vector2(
-            (ScreenWidthPixels / 2f) + ((world.X - eye.X) * ppu),
-            (ScreenHeightPixels / 2f) - ((world.Y - eye.Y) * ppu));
-    }
+    public Vector2 WorldToScreenPoint(Vector3 world) => ScreenMapping().ToScreen(world);
+
+    /// <summary>The camera's view of the world as it stands now, for mapping many points in one pass.</summary>
+    internal ViewMapping ScreenMapping() => new(Transform.Position, ScreenWidthPixels, ScreenHeightPixels, PixelsPerUnit);
 
     /// <summary>The world point under a screen pixel, on the camera's plane (its z is the camera's).</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen)

@@ -82,8 +82,8 @@ internal sealed class FrameLoop(World world)
         // 6. late updates
         hooks.RunLateUpdates();
 
-        // 7. drawing
-        world.Renderer.BeginFrame();
+        // 7. drawing, on a screen cleared to the main camera's background
+        world.SpritePass.BeginFrame();
         try
         {
             for (var i = 0; i < _drawPasses.Count; i++)

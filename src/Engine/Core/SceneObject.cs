@@ -42,7 +42,11 @@ public sealed class SceneObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             }
 
-            _layer = value;
+            if (value != _layer)
+            {
+                _layer = value;
+                ChangeStamps.Next();
+            }
         }
     }
 

@@ -26,19 +26,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            PlacementChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            PlacementChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            PlacementChanged();
+        }
     }
 
     /// <summary>Local rotation about the z axis, in degrees.</summary>
@@ -67,12 +79,12 @@ public sealed class Transform
         {
             if (Parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
-            _localPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
         }
     }
 
@@ -145,6 +157,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        PlacementChanged();
         Owner.OnParentChanged(wasRoot);
 
         if (keepWorldPlacement)
@@ -152,7 +165,7 @@ public sealed class Transform
             Position = worldPosition;
             Rotation = worldRotation;
             var parentScale = parent?.WorldScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
@@ -212,5 +225,29 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        PlacementChanged();
     }
+
+    /// <summary>When this transform's own placement or parent last changed (0: never since it was made).</summary>
+    internal long PlacementStamp { get; private set; }
+
+    /// <summary>
+    /// The newest <see cref="PlacementStamp"/> on the way from this transform up to its root. It changes whenever
+    /// anything that sets this transform's world placement changes, so an unchanged stamp means an unchanged placement.
+    /// </summary>
+    internal long WorldPlacementStamp
+    {
+        get
+        {
+            var stamp = PlacementStamp;
+            for (var t = Parent; t is not null; t = t.Parent)
+            {
+                stamp = Math.Max(stamp, t.PlacementStamp);
+            }
+
+            return stamp;
+        }
+    }
+
+    private void PlacementChanged() => PlacementStamp = ChangeStamps.Next();
 }

@@ -42,7 +42,7 @@ internal sealed class WorldDestruction(ComponentLifecycle lifecycle, HookPasses 
         obj.MarkDestroyed();
         if (obj.Transform.Parent is null)
         {
-            obj.Scene.RemoveRoot(obj);
+            obj.Scene.DropDestroyedRoot();
         }
         else
         {

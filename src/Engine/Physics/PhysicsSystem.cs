@@ -22,8 +22,23 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private readonly Dictionary<PhysicsBody, BodyRecord> _bodyRecords = [];
     private readonly Dictionary<SceneObject, BodyRecord> _staticRecords = [];
     private readonly List<BodyRecord> _records = [];
+    private readonly List<BodyRecord> _bodies = [];
     private readonly Dictionary<Collider, ShapeRecord> _shapeRecords = [];
     private readonly List<ShapeRecord> _shapes = [];
+
+    // Set when something was unregistered or a static body lost its last shape: the next sync sweeps the lists once.
+    private bool _bodiesRemoved;
+    private bool _shapesRemoved;
+    private bool _staticBodiesEmptied;
+
+    // Counts registrations and removals of bodies: a collider looks for its body again only after one.
+    private int _bodiesVersion;
+
+    // What the shapes were last brought in line with: the latest change stamp, the bodies' version, and whether a
+    // collider joined since. While all still hold, no collider needs a look.
+    private long _shapesSeenAt = -1;
+    private int _shapesSeenBodies = -1;
+    private bool _shapesAdded;
     private List<ContactChange> _changes = [];
     private List<ContactChange> _delivering = [];
     private readonly Dictionary<ContactPair, int> _openEnds = [];
@@ -44,6 +59,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
     public void Add(PhysicsBody body)
     {
+        _bodiesVersion++;
         if (_bodyRecords.TryGetValue(body, out var record))
         {
             record.Removed = false;
@@ -53,13 +69,16 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         record = new BodyRecord(body.SceneObject, body);
         _bodyRecords.Add(body, record);
         _records.Add(record);
+        _bodies.Add(record);
     }
 
     public void Remove(PhysicsBody body)
     {
         if (_bodyRecords.TryGetValue(body, out var record))
         {
+            _bodiesVersion++;
             record.Removed = true;
+            _bodiesRemoved = true;
         }
     }
 
@@ -68,12 +87,14 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         if (_shapeRecords.TryGetValue(collider, out var record))
         {
             record.Removed = false;
+            _shapesAdded = true;
             return;
         }
 
         record = new ShapeRecord(collider);
         _shapeRecords.Add(collider, record);
         _shapes.Add(record);
+        _shapesAdded = true;
     }
 
     public void Remove(Collider collider)
@@ -81,6 +102,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         if (_shapeRecords.TryGetValue(collider, out var record))
         {
             record.Removed = true;
+            _shapesRemoved = true;
         }
     }
 
@@ -124,83 +146,158 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         DropEmptyStaticBodies();
     }
 
+    /// <summary>
+    /// Brings the bodies of components in line with their transforms. The static bodies that carry colliders of
+    /// objects without a body follow their object when one of its colliders is looked at again (see
+    /// <see cref="SyncShapes"/>), so a level of still tiles costs nothing here.
+    /// </summary>
     private void SyncBodies()
     {
-        for (var i = _records.Count - 1; i >= 0; i--)
+        if (_bodiesRemoved)
         {
-            var record = _records[i];
-            if (record.Component is not { } component || !record.Removed)
-            {
-                continue;
-            }
-
-            if (record.Backend is { } backend)
-            {
-                component.StoredVelocity = backend.Velocity;
-                DestroyBackendBody(record);
-            }
-
-            _bodyRecords.Remove(component);
-            _records.RemoveAt(i);
+            _bodiesRemoved = false;
+            DropRemovedBodies();
         }
 
-        foreach (var record in _records)
+        foreach (var record in _bodies)
         {
-            var pose = PoseOf(record.Owner);
+            var component = record.Component!;
             if (record.Backend is null)
             {
-                record.Backend = _backend.CreateBody(record.Component?.Kind ?? BodyKind.Static, pose.Position, pose.AngleDegrees * DegreesToRadians);
+                var pose = PoseOf(record.Owner);
+                record.Backend = _backend.CreateBody(component.Kind, pose.Position, pose.AngleDegrees * DegreesToRadians);
                 record.LastPose = pose;
-                if (record.Component is { } fresh)
-                {
-                    record.Backend.Velocity = fresh.StoredVelocity;
-                }
+                record.Stamp = record.Owner.Transform.WorldPlacementStamp;
+                record.Backend.Velocity = component.StoredVelocity;
             }
-            else if (!pose.IsCloseTo(record.LastPose))
+            else
             {
-                record.Backend.SetPose(pose.Position, pose.AngleDegrees * DegreesToRadians);
-                record.LastPose = pose;
+                Follow(record);
             }
 
-            if (record.Component is { } component)
+            record.Backend.Kind = component.Kind;
+            record.Backend.LockRotation = component.LockRotation;
+            record.Backend.IgnoreGravity = component.GravityFactor != 1f;
+        }
+    }
+
+    /// <summary>Moves a body to its object's pose if the object was moved since the body was last placed.</summary>
+    private static void Follow(BodyRecord record)
+    {
+        var stamp = record.Owner.Transform.WorldPlacementStamp;
+        if (stamp == record.Stamp)
+        {
+            return;
+        }
+
+        record.Stamp = stamp;
+        var pose = PoseOf(record.Owner);
+        if (!pose.IsCloseTo(record.LastPose))
+        {
+            record.Backend!.SetPose(pose.Position, pose.AngleDegrees * DegreesToRadians);
+            record.LastPose = pose;
+        }
+    }
+
+    /// <summary>Takes the unregistered bodies out, all in one pass over the shapes and one over each list.</summary>
+    private void DropRemovedBodies()
+    {
+        var dropped = false;
+        foreach (var record in _bodies)
+        {
+            if (record.Removed)
             {
-                record.Backend.Kind = component.Kind;
-                record.Backend.LockRotation = component.LockRotation;
-                record.Backend.IgnoreGravity = component.GravityFactor != 1f;
+                record.Dropping = true;
+                dropped = true;
             }
         }
+
+        if (!dropped)
+        {
+            return;
+        }
+
+        UnlinkShapesOfDroppingBodies();
+        foreach (var record in _bodies)
+        {
+            if (record.Dropping)
+            {
+                var component = record.Component!;
+                if (record.Backend is { } backend)
+                {
+                    component.StoredVelocity = backend.Velocity;
+                    _backend.DestroyBody(backend);
+                    record.Backend = null;
+                }
+
+                _bodyRecords.Remove(component);
+            }
+        }
+
+        _bodies.RemoveAll(static r => r.Dropping);
+        _records.RemoveAll(static r => r.Dropping);
     }
 
     private void SyncShapes()
     {
-        for (var i = _shapes.Count - 1; i >= 0; i--)
+        if (_shapesRemoved)
         {
-            var shape = _shapes[i];
-            if (!shape.Removed)
+            _shapesRemoved = false;
+            foreach (var shape in _shapes)
             {
-                continue;
+                if (shape.Removed)
+                {
+                    Detach(shape);
+                    _shapeRecords.Remove(shape.Component);
+                }
             }
 
-            Detach(shape);
-            _shapeRecords.Remove(shape.Component);
-            _shapes.RemoveAt(i);
+            _shapes.RemoveAll(static shape => shape.Removed);
+        }
+
+        // Nothing anywhere moved or changed since the last look but what the last step wrote back, which leaves every
+        // shape as it was in its body's frame.
+        if (!_shapesAdded && _shapesSeenAt == ChangeStamps.Latest && _shapesSeenBodies == _bodiesVersion)
+        {
+            return;
         }
 
         foreach (var shape in _shapes)
         {
-            var target = OwnerBodyOf(shape.Component) ?? StaticBodyOf(shape.Component.SceneObject);
-            var geometry = ShapeGeometry.Of(shape.Component, PoseOf(target.Owner));
-            if (shape.Body == target && geometry.IsCloseTo(shape.Geometry, GeometryTolerance))
+            var collider = shape.Component;
+            var stamp = collider.Transform.WorldPlacementStamp;
+            if (shape.Body is not null && stamp == shape.Stamp && collider.SettingsStamp == shape.SettingsStamp
+                && collider.SceneObject.Layer == shape.Layer && _bodiesVersion == shape.BodiesVersion)
             {
+                // Nothing that places or shapes it changed since it was last looked at.
                 continue;
             }
 
-            Detach(shape);
-            shape.Body = target;
-            target.ShapeCount++;
-            shape.Geometry = geometry;
-            shape.Backend = geometry.AddTo(target.Backend!, shape.Component);
+            var target = OwnerBodyOf(collider) ?? StaticBodyOf(collider.SceneObject);
+            if (target.Component is null)
+            {
+                Follow(target);
+            }
+
+            var pose = PoseOf(target.Owner);
+            if (shape.Body != target || shape.Geometry is not { } geometry || !geometry.Matches(collider, pose, GeometryTolerance))
+            {
+                Detach(shape);
+                shape.Body = target;
+                target.ShapeCount++;
+                shape.Geometry = ShapeGeometry.Of(collider, pose);
+                shape.Backend = shape.Geometry.AddTo(target.Backend!, collider);
+            }
+
+            shape.Stamp = stamp;
+            shape.SettingsStamp = collider.SettingsStamp;
+            shape.Layer = collider.SceneObject.Layer;
+            shape.BodiesVersion = _bodiesVersion;
         }
+
+        _shapesAdded = false;
+        _shapesSeenAt = ChangeStamps.Latest;
+        _shapesSeenBodies = _bodiesVersion;
     }
 
     private void Detach(ShapeRecord shape)
@@ -216,6 +313,11 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         }
 
         body.ShapeCount--;
+        if (body.Component is null && body.ShapeCount <= 0)
+        {
+            _staticBodiesEmptied = true;
+        }
+
         shape.Body = null;
         shape.Backend = null;
         shape.Geometry = null;
@@ -223,39 +325,49 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
     private void DropEmptyStaticBodies()
     {
-        for (var i = _records.Count - 1; i >= 0; i--)
-        {
-            var record = _records[i];
-            if (record.Component is null && record.ShapeCount <= 0)
-            {
-                DestroyBackendBody(record);
-                _staticRecords.Remove(record.Owner);
-                _records.RemoveAt(i);
-            }
-        }
-    }
-
-    private void DestroyBackendBody(BodyRecord record)
-    {
-        if (record.Backend is null)
+        if (!_staticBodiesEmptied)
         {
             return;
         }
 
-        // The backend drops the body's shapes with it.
+        _staticBodiesEmptied = false;
+        var dropped = false;
+        foreach (var record in _records)
+        {
+            if (record.Component is null && record.ShapeCount <= 0)
+            {
+                // No shape refers to it any more: the backend body goes on its own.
+                if (record.Backend is { } backend)
+                {
+                    _backend.DestroyBody(backend);
+                    record.Backend = null;
+                }
+
+                _staticRecords.Remove(record.Owner);
+                record.Dropping = true;
+                dropped = true;
+            }
+        }
+
+        if (dropped)
+        {
+            _records.RemoveAll(static r => r.Dropping);
+        }
+    }
+
+    /// <summary>The backend drops a body's shapes with it: the records of those shapes forget them.</summary>
+    private void UnlinkShapesOfDroppingBodies()
+    {
         foreach (var shape in _shapes)
         {
-            if (shape.Body == record)
+            if (shape.Body is { Dropping: true } body)
             {
                 shape.Body = null;
                 shape.Backend = null;
                 shape.Geometry = null;
-                record.ShapeCount--;
+                body.ShapeCount--;
             }
         }
-
-        _backend.DestroyBody(record.Backend);
-        record.Backend = null;
     }
 
     /// <summary>The nearest registered body on the collider's object or above it.</summary>
@@ -263,9 +375,10 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     {
         for (var t = collider.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.Owner.Components)
+            var components = t.Owner.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is PhysicsBody body && _bodyRecords.TryGetValue(body, out var record) && !record.Removed)
+                if (components[i] is PhysicsBody body && _bodyRecords.TryGetValue(body, out var record) && !record.Removed)
                 {
                     return record;
                 }
@@ -287,6 +400,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         {
             Backend = _backend.CreateBody(BodyKind.Static, pose.Position, pose.AngleDegrees * DegreesToRadians),
             LastPose = pose,
+            Stamp = owner.Transform.WorldPlacementStamp,
         };
         _staticRecords.Add(owner, record);
         _records.Add(record);
@@ -296,7 +410,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private void ApplyGravityFactors()
     {
         var gravity = _backend.Gravity;
-        foreach (var record in _records)
+        foreach (var record in _bodies)
         {
             if (record is { Component: { Kind: BodyKind.Dynamic } component, Backend: { } backend }
                 && component.GravityFactor != 1f && component.GravityFactor != 0f)
@@ -308,7 +422,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
     private void WriteBack()
     {
-        foreach (var record in _records)
+        foreach (var record in _bodies)
         {
             if (record is not { Component: { Kind: not BodyKind.Static } component, Backend: { } backend })
             {
@@ -326,6 +440,14 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
             // What the transform now reads, so that only a move made by code counts as a move before the next step.
             record.LastPose = PoseOf(record.Owner);
+            record.Stamp = transform.WorldPlacementStamp;
+        }
+
+        // Moving bodies moves their shapes with them: what was written back here gives no shape a new look. Nothing
+        // else ran since the shapes were synced at the start of the step.
+        if (_shapesSeenAt >= 0)
+        {
+            _shapesSeenAt = ChangeStamps.Latest;
         }
     }
 
@@ -438,6 +560,12 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         public int ShapeCount { get; set; }
 
         public bool Removed { get; set; }
+
+        /// <summary>The owner's placement stamp when the body was last placed from it or wrote to it.</summary>
+        public long Stamp { get; set; } = -1;
+
+        /// <summary>Being taken out in the current sweep.</summary>
+        public bool Dropping { get; set; }
     }
 
     private sealed class ShapeRecord(Collider component)
@@ -451,5 +579,14 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         public ShapeGeometry? Geometry { get; set; }
 
         public bool Removed { get; set; }
+
+        // What the shape was last made from: the object's placement, the collider's settings, the layer, the bodies.
+        public long Stamp { get; set; } = -1;
+
+        public long SettingsStamp { get; set; } = -1;
+
+        public int Layer { get; set; }
+
+        public int BodiesVersion { get; set; } = -1;
     }
 }

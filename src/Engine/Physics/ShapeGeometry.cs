@@ -41,6 +41,35 @@ internal sealed class ShapeGeometry
 
     public static ShapeGeometry Of(Collider collider, BodyPose bodyPose)
     {
+        Span<Vector2> points = stackalloc Vector2[4];
+        var count = Outline(collider, bodyPose, points, out var radius);
+        return new ShapeGeometry(collider.Shape == ColliderShape.Circle ? ColliderShape.Circle : ColliderShape.Box, points[..count].ToArray(), radius, collider.IsTrigger, collider.SceneObject.Layer, collider.Friction);
+    }
+
+    /// <summary>True when the collider, placed under a body at that pose, has this outline and these settings; allocates nothing.</summary>
+    public bool Matches(Collider collider, BodyPose bodyPose, float tolerance)
+    {
+        var kind = collider.Shape == ColliderShape.Circle ? ColliderShape.Circle : ColliderShape.Box;
+        if (kind != Kind || collider.IsTrigger != Trigger || collider.SceneObject.Layer != Layer || collider.Friction != Friction)
+        {
+            return false;
+        }
+
+        Span<Vector2> points = stackalloc Vector2[4];
+        var count = Outline(collider, bodyPose, points, out var radius);
+        return MathF.Abs(radius - Radius) <= tolerance && SameOutline(points[..count], Points, tolerance);
+    }
+
+    public bool IsCloseTo(ShapeGeometry? other, float tolerance) =>
+        other is not null && other.Kind == Kind && other.Trigger == Trigger && other.Layer == Layer && other.Friction == Friction
+        && MathF.Abs(other.Radius - Radius) <= tolerance && SameOutline(Points, other.Points, tolerance);
+
+    /// <summary>
+    /// The outline in the body's frame: a circle's centre (and its radius), or a box's corners counter-clockwise.
+    /// Returns how many points it wrote.
+    /// </summary>
+    private static int Outline(Collider collider, BodyPose bodyPose, Span<Vector2> points, out float radius)
+    {
         var world = collider.Transform.WorldMatrix;
         var angle = -bodyPose.AngleDegrees * (MathF.PI / 180f);
         var (sin, cos) = MathF.SinCos(angle);
@@ -53,53 +82,59 @@ internal sealed class ShapeGeometry
             return new Vector2((dx * cos) - (dy * sin), (dx * sin) + (dy * cos));
         }
 
-        var trigger = collider.IsTrigger;
-        var layer = collider.SceneObject.Layer;
-        var friction = collider.Friction;
         if (collider.Shape == ColliderShape.Circle)
         {
             // Rows of the matrix are the images of the x and y axes: the larger stretch sets the radius.
             var stretch = MathF.Max(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
-            return new ShapeGeometry(ColliderShape.Circle, [ToBody(collider.Offset)], MathF.Abs(collider.Radius) * stretch, trigger, layer, friction);
+            radius = MathF.Abs(collider.Radius) * stretch;
+            points[0] = ToBody(collider.Offset);
+            return 1;
         }
 
         var half = Vector2.Abs(collider.Size) / 2f;
         var o = collider.Offset;
-        Vector2[] corners =
-        [
-            ToBody(o + new Vector2(-half.X, -half.Y)),
-            ToBody(o + new Vector2(half.X, -half.Y)),
-            ToBody(o + new Vector2(half.X, half.Y)),
-            ToBody(o + new Vector2(-half.X, half.Y)),
-        ];
+        points[0] = ToBody(o + new Vector2(-half.X, -half.Y));
+        points[1] = ToBody(o + new Vector2(half.X, -half.Y));
+        points[2] = ToBody(o + new Vector2(half.X, half.Y));
+        points[3] = ToBody(o + new Vector2(-half.X, half.Y));
 
         // A negative scale mirrors the box and turns its corners clockwise.
-        if (SignedArea(corners) < 0f)
+        if (SignedArea(points[..4]) < 0f)
         {
-            Array.Reverse(corners);
+            points[..4].Reverse();
         }
 
-        return new ShapeGeometry(ColliderShape.Box, corners, 0f, trigger, layer, friction);
+        radius = 0f;
+        return 4;
     }
 
-    public bool IsCloseTo(ShapeGeometry? other, float tolerance)
+    /// <summary>
+    /// The same points in the same turning order, whichever comes first: a centred box mirrored by a negative scale
+    /// has its corners in another order, but it is the same box.
+    /// </summary>
+    private static bool SameOutline(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float tolerance)
     {
-        if (other is null || other.Kind != Kind || other.Trigger != Trigger || other.Layer != Layer || other.Friction != Friction
-            || MathF.Abs(other.Radius - Radius) > tolerance || other.Points.Length != Points.Length)
+        if (a.Length != b.Length)
         {
             return false;
         }
 
-        for (var i = 0; i < Points.Length; i++)
+        for (var shift = 0; shift < a.Length; shift++)
         {
-            var d = Vector2.Abs(Points[i] - other.Points[i]);
-            if (d.X > tolerance || d.Y > tolerance)
+            var same = true;
+            for (var i = 0; i < a.Length && same; i++)
             {
-                return false;
+                var d = Vector2.Abs(a[i] - b[(i + shift) % b.Length]);
+                same = d.X <= tolerance && d.Y <= tolerance;
+            }
+
+            if (same)
+            {
+                return true;
             }
         }
 
-        return true;
+        return false;
     }
 
     public BackendShape? AddTo(BackendBody body, Collider owner)
@@ -114,7 +149,7 @@ internal sealed class ShapeGeometry
             : body.AddPolygon(Points, Trigger, Layer, Friction, owner);
     }
 
-    private static float SignedArea(Vector2[] points)
+    private static float SignedArea(ReadOnlySpan<Vector2> points)
     {
         var area = 0f;
         for (var i = 0; i < points.Length; i++)

@@ -40,4 +40,12 @@ public interface IRenderer
 
     /// <summary>Size in pixels that <see cref="DrawText"/> would cover.</summary>
     Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>
+    /// Readies the characters of a text known before it is shown (a template's texts, fixed labels), so that the
+    /// frame that first draws it does no font work. Drawing does the same for any text it meets.
+    /// </summary>
+    void PrepareText(string text)
+    {
+    }
 }

@@ -94,6 +94,95 @@ public sealed class ContactTests
         Assert.Equal(["entered:box", "exited:box"], zoneLog.Events);
     }
 
+    [Theory]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -1f)]
+    [InlineData(-1f, -1f)]
+    public void Mirroring_a_centred_trigger_box_keeps_its_overlaps_without_ending_and_beginning_them(float x, float y)
+    {
+        using var host = Shapes.Host();
+        var zone = Shapes.Box("zone", 0f, 0f, width: 4f, height: 2f, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var box = Shapes.Box("box", 1f, 0f, body: BodyKind.Dynamic);
+        box.Body().GravityFactor = 0f;
+        host.RunFrames(3);
+        Assert.Equal(["entered:box"], zoneLog.Events);
+
+        // The same box, mirrored: nothing to rebuild, so the overlap simply goes on.
+        zone.Transform.LocalScale = new Vector3(x, y, 1f);
+        host.RunFrames(3);
+        zone.Transform.LocalScale = Vector3.One;
+        host.RunFrames(3);
+
+        Assert.Equal(["entered:box"], zoneLog.Events);
+    }
+
+    [Fact]
+    public void A_static_collider_that_moves_away_and_back_ends_and_begins_its_overlap_and_still_ones_stay_quiet()
+    {
+        using var host = Shapes.Host();
+        var zone = Shapes.Box("zone", 0f, 0f, width: 2f, height: 2f, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var still = Shapes.Box("still", 0f, 0f, width: 2f, height: 2f, trigger: true);
+        var stillLog = still.AddComponent<ContactLog>();
+        var box = Shapes.Box("box", 0f, 0f, width: 0.5f, height: 0.5f, body: BodyKind.Dynamic);
+        box.Body().GravityFactor = 0f;
+        host.RunFrames(3);
+
+        zone.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
+        host.RunFrames(3);
+        Assert.Equal(["entered:box", "exited:box"], zoneLog.Events);
+
+        // Moved under a parent that moves: the world placement counts, not the local one.
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
+        zone.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        zone.Transform.LocalPosition = Vector3.Zero;
+        host.RunFrames(3);
+        parent.Transform.LocalPosition = Vector3.Zero;
+        host.RunFrames(3);
+
+        Assert.Equal(["entered:box", "exited:box", "entered:box"], zoneLog.Events);
+        Assert.Equal(["entered:box"], stillLog.Events);
+    }
+
+    [Fact]
+    public void A_still_scene_notices_a_resize_between_steps_and_a_move_made_inside_a_contact_hook()
+    {
+        using var host = Shapes.Host();
+        var zone = Shapes.Box("zone", 0f, 0f, width: 1f, height: 1f, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var box = Shapes.Box("box", 3f, 0f, width: 0.5f, height: 0.5f, body: BodyKind.Dynamic);
+        box.Body().GravityFactor = 0f;
+        host.RunFrames(5);
+        Assert.Empty(zoneLog.Events);
+
+        // Nothing moves; the zone grows over the box.
+        zone.GetComponent<Collider>()!.Size = new Vector2(8f, 1f);
+        zoneLog.OnEntered = (_, _) => zone.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+        host.RunFrames(5);
+
+        // The hook moved the zone away while the step delivered its contacts: the next steps see it gone.
+        Assert.Equal(["entered:box", "exited:box"], zoneLog.Events);
+    }
+
+    [Fact]
+    public void An_off_centre_box_mirrored_by_a_negative_scale_moves_to_the_other_side()
+    {
+        using var host = Shapes.Host();
+        var wall = new SceneObject("wall");
+        wall.AddComponent(new Collider { Size = Vector2.One, Offset = new Vector2(2f, 0f) });
+        host.RunFrames(2);
+        var physics = PhysicsSystem.Find(host.World)!;
+        Assert.NotNull(physics.ColliderAt(new Vector2(2f, 0f)));
+
+        wall.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        host.RunFrames(2);
+
+        Assert.Null(physics.ColliderAt(new Vector2(2f, 0f)));
+        Assert.NotNull(physics.ColliderAt(new Vector2(-2f, 0f)));
+    }
+
     [Fact]
     public void Child_trigger_of_a_body_follows_the_parents_mirrored_scale()
     {

@@ -41,6 +41,9 @@ internal sealed class RecordingRenderer(int width = 1280, int height = 720) : IR
 
     public ColorRgba ClearColor { get; set; }
 
+    /// <summary>The colour the last frame was cleared to.</summary>
+    public ColorRgba Cleared { get; private set; }
+
     /// <summary>The calls of the last frame drawn.</summary>
     public List<DrawCall> Calls { get; private set; } = [];
 
@@ -50,7 +53,11 @@ internal sealed class RecordingRenderer(int width = 1280, int height = 720) : IR
 
     public IEnumerable<DrawCall> Texts => Calls.Where(c => c.Kind == "text");
 
-    public void BeginFrame() => Calls = [];
+    public void BeginFrame()
+    {
+        Calls = [];
+        Cleared = ClearColor;
+    }
 
     public void EndFrame()
     {

@@ -70,7 +70,7 @@ public sealed class WidgetLayoutTests
         host.RunFrame();
 
         var kinds = recorder.Calls.Select(c => c.Kind == "text" ? c.Text! : c.Kind).ToList();
-        Assert.Equal(["rectangle", "sprite", "image", "image", "B's", "image", "image", "OK"], kinds);
+        Assert.Equal(["sprite", "image", "image", "B's", "image", "image", "OK"], kinds);
     }
 
     [Fact]

@@ -86,6 +86,15 @@ public sealed partial class PatchWindow : SceneComponent
     protected override void OnCreate()
     {
         InitLanguage();
+
+        // Every text the window can show in its language is in the table: its characters go into the font now,
+        // not in the frame that first shows one.
+        var renderer = SceneObject.World.Renderer;
+        foreach (var location in _patchLocations)
+        {
+            renderer.PrepareText(IsChinese(_language) ? location.SimplifiedChinese : location.English);
+        }
+
         _fill = Required<ImageWidget>(FillPath);
         _tips = Required<TextWidget>(TipsPath);
         _tips.Text = GetLocalizationText("init_game");
