@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -14,8 +16,11 @@ internal sealed class HookPasses
     private readonly HookList _gui = new(ComponentHooks.Gui);
     private readonly HookList[] _lists;
 
-    // Bumped by every change of readiness, so that a running pass knows when a component's stage needs reading.
-    private int _readinessVersion;
+    // Set by every change of readiness, so that a running pass knows when a component's stage needs reading.
+    private bool _readinessChanged;
+
+    // Where the running pass is, within the part of its list that the hot loop visits: the component that threw.
+    private int _calling;
 
     public HookPasses(World world)
     {
@@ -68,7 +73,7 @@ internal sealed class HookPasses
         }
 
         component.Stage = ready ? ComponentStage.Ready : ComponentStage.Started;
-        _readinessVersion++;
+        _readinessChanged = true;
         var hooks = component.Hooks;
         foreach (var list in _lists)
         {
@@ -108,38 +113,48 @@ internal sealed class HookPasses
     {
         list.PrepareForPass();
         var items = list.Items;
-        var version = _readinessVersion;
-        var i = 0;
-        var failedAt = 0;
-        while (i < items.Length)
+
+        // Passes run one after another; keeping the outer state anyway leaves a pass started from a hook harmless.
+        var outerChanged = _readinessChanged;
+        var outerCalling = _calling;
+        _readinessChanged = false;
+        var start = 0;
+        while (start < items.Length)
         {
             try
             {
-                i = CallHooks<THook>(items, i, version, ref failedAt);
+                CallHooks<THook>(items[start..]);
+                break;
             }
             catch (Exception ex)
             {
-                SafeCall.ReportHookFailure(items[failedAt], ex);
-                i = failedAt + 1;
+                var failed = start + _calling;
+                SafeCall.ReportHookFailure(items[failed], ex);
+                start = failed + 1;
             }
         }
+
+        _readinessChanged |= outerChanged;
+        _calling = outerCalling;
     }
 
-    /// <summary>The hot loop, kept free of exception handling so that the compiler optimises it fully.</summary>
-    private int CallHooks<THook>(Span<SceneComponent> items, int start, int version, ref int failedAt)
+    /// <summary>
+    /// The hot loop, kept free of exception handling and out of its caller so that the compiler optimises it
+    /// fully: it keeps only the list and the index in registers across the calls.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallHooks<THook>(Span<SceneComponent> items)
         where THook : struct, IHookCall
     {
-        for (var i = start; i < items.Length; i++)
+        for (var i = 0; i < items.Length; i++)
         {
             var component = items[i];
-            if (version == _readinessVersion || component.Stage == ComponentStage.Ready)
+            if (!_readinessChanged || component.Stage == ComponentStage.Ready)
             {
-                failedAt = i;
+                _calling = i;
                 default(THook).Call(component);
             }
         }
-
-        return items.Length;
     }
 
     private readonly struct UpdateCall : IHookCall

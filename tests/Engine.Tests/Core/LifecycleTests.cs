@@ -228,6 +228,53 @@ public sealed class LifecycleTests
         Assert.Equal(2, log.Texts(LogLevel.Error).Count(t => t.Contains("boom", StringComparison.Ordinal)));
     }
 
+    /// <summary>Five components c0..c4; the listed ones throw from their update hook, c1 first disabling c2 when asked.</summary>
+    [Theory]
+    [InlineData(new[] { 2 }, false)]
+    [InlineData(new[] { 4 }, false)]
+    [InlineData(new[] { 1, 2 }, false)]
+    [InlineData(new[] { 0, 2, 4 }, false)]
+    [InlineData(new[] { 1, 3 }, true)]
+    public void Failing_hooks_anywhere_in_the_pass_are_each_logged_once_and_the_others_run_in_order(int[] failing, bool firstDisablesTheNext)
+    {
+        using var log = CaptureLogSink.Attach();
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var probes = Enumerable.Range(0, 5).Select(i => new Probe { Journal = journal, Label = $"c{i}" }).ToArray();
+        foreach (var probe in probes)
+        {
+            new SceneObject(probe.Label).AddComponent(probe);
+        }
+
+        host.RunFrame();
+        foreach (var index in failing)
+        {
+            probes[index].OnUpdateAction = _ => throw new InvalidOperationException($"boom {index}");
+        }
+
+        if (firstDisablesTheNext)
+        {
+            probes[1].OnUpdateAction = _ =>
+            {
+                probes[2].Enabled = false;
+                throw new InvalidOperationException("boom 1");
+            };
+        }
+
+        journal.Clear();
+        host.RunFrame();
+
+        var expected = Enumerable.Range(0, 5).Where(i => !(firstDisablesTheNext && i == 2)).Select(i => $"c{i}.update");
+        Assert.Equal(expected, journal.Where(e => e.EndsWith(".update", StringComparison.Ordinal)));
+        var errors = log.Texts(LogLevel.Error);
+        foreach (var index in failing)
+        {
+            Assert.Single(errors, t => t.Contains($"boom {index}", StringComparison.Ordinal) && t.Contains($"'c{index}'", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(failing.Length, errors.Count(t => t.Contains("boom", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Quit_calls_the_quit_hook_once_on_live_components()
     {
