@@ -37,6 +37,12 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     /// </summary>
     public int Drain(int limit = 100_000)
     {
+        if (_queue.IsEmpty)
+        {
+            // Most frames: nothing was posted, so the context need not be swapped in.
+            return 0;
+        }
+
         var ran = 0;
         var previous = Current;
         SetSynchronizationContext(this);
