@@ -19,9 +19,6 @@ internal sealed class HookPasses
     // Set by every change of readiness, so that a running pass knows when a component's stage needs reading.
     private bool _readinessChanged;
 
-    // Where the running pass is, within the part of its list that the hot loop visits: the component that threw.
-    private int _calling;
-
     public HookPasses(World world)
     {
         _world = world;
@@ -114,36 +111,37 @@ internal sealed class HookPasses
         list.PrepareForPass();
         var items = list.Items;
 
-        // Passes run one after another; keeping the outer state anyway leaves a pass started from a hook harmless.
+        // Passes run one after another; keeping the outer flag anyway leaves a pass started from a hook harmless.
         var outerChanged = _readinessChanged;
-        var outerCalling = _calling;
         _readinessChanged = false;
         var start = 0;
+        var failedAt = 0;
         while (start < items.Length)
         {
             try
             {
-                CallHooks<THook>(items[start..]);
+                CallHooks<THook>(items[start..], ref failedAt);
                 break;
             }
             catch (Exception ex)
             {
-                var failed = start + _calling;
+                var failed = start + failedAt;
                 SafeCall.ReportHookFailure(items[failed], ex);
                 start = failed + 1;
             }
         }
 
         _readinessChanged |= outerChanged;
-        _calling = outerCalling;
     }
 
     /// <summary>
     /// The hot loop, kept free of exception handling and out of its caller so that the compiler optimises it
-    /// fully: it keeps only the list and the index in registers across the calls.
+    /// fully. It keeps few values live across the calls (the list, the index, the failing index's place), so that
+    /// they all stay in registers; the index of the component being called goes out by reference for the caller's
+    /// handler.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CallHooks<THook>(Span<SceneComponent> items)
+    private void CallHooks<THook>(Span<SceneComponent> items, ref int failedAt)
         where THook : struct, IHookCall
     {
         for (var i = 0; i < items.Length; i++)
@@ -151,7 +149,7 @@ internal sealed class HookPasses
             var component = items[i];
             if (!_readinessChanged || component.Stage == ComponentStage.Ready)
             {
-                _calling = i;
+                failedAt = i;
                 default(THook).Call(component);
             }
         }
