@@ -42,6 +42,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
     private List<ContactChange> _changes = [];
     private List<ContactChange> _delivering = [];
     private readonly Dictionary<ContactPair, int> _openEnds = [];
+    private readonly List<SceneComponent> _hookTargets = [];
 
     private PhysicsSystem() => _backend = new PhysicsBackend(DefaultGravity, OnContactChange);
 
@@ -280,13 +281,13 @@ internal sealed class PhysicsSystem : IFixedStepSystem
             }
 
             var pose = PoseOf(target.Owner);
-            if (shape.Body != target || shape.Geometry is not { } geometry || !geometry.Matches(collider, pose, GeometryTolerance))
+            if (shape.Body != target || !shape.Geometry.Matches(collider, pose, GeometryTolerance))
             {
                 Detach(shape);
                 shape.Body = target;
                 target.ShapeCount++;
-                shape.Geometry = ShapeGeometry.Of(collider, pose);
-                shape.Backend = shape.Geometry.AddTo(target.Backend!, collider);
+                shape.Geometry.Set(collider, pose);
+                shape.Geometry.AddTo(target.Backend!, shape.Backend, collider);
             }
 
             shape.Stamp = stamp;
@@ -307,10 +308,8 @@ internal sealed class PhysicsSystem : IFixedStepSystem
             return;
         }
 
-        if (shape.Backend is { } fixture && body.Backend is { } backend)
-        {
-            backend.RemoveShape(fixture);
-        }
+        body.Backend?.RemoveShape(shape.Backend);
+        shape.Backend.Fixture = null;
 
         body.ShapeCount--;
         if (body.Component is null && body.ShapeCount <= 0)
@@ -319,8 +318,6 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         }
 
         shape.Body = null;
-        shape.Backend = null;
-        shape.Geometry = null;
     }
 
     private void DropEmptyStaticBodies()
@@ -362,9 +359,9 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         {
             if (shape.Body is { Dropping: true } body)
             {
+                // Gone with the body's backend: the slot only forgets it.
                 shape.Body = null;
-                shape.Backend = null;
-                shape.Geometry = null;
+                shape.Backend.Fixture = null;
                 body.ShapeCount--;
             }
         }
@@ -503,7 +500,7 @@ internal sealed class PhysicsSystem : IFixedStepSystem
         _openEnds.Clear();
     }
 
-    private static void DeliverTo(Collider self, Collider other, ContactChange change)
+    private void DeliverTo(Collider self, Collider other, ContactChange change)
     {
         var obj = self.SceneObject;
         if (obj is null || obj.IsDestroyed || obj.IsDestroyRequested)
@@ -511,8 +508,30 @@ internal sealed class PhysicsSystem : IFixedStepSystem
             return;
         }
 
-        foreach (var component in obj.Components.ToArray())
+        // The components as they were when delivery began, whatever the hooks add or remove; kept in one list that
+        // each delivery appends to and takes back, so none allocates.
+        var start = _hookTargets.Count;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            _hookTargets.Add(components[i]);
+        }
+
+        try
+        {
+            DeliverToComponents(obj, start, _hookTargets.Count, other, change);
+        }
+        finally
+        {
+            _hookTargets.RemoveRange(start, _hookTargets.Count - start);
+        }
+    }
+
+    private void DeliverToComponents(SceneObject obj, int start, int end, Collider other, ContactChange change)
+    {
+        for (var i = start; i < end; i++)
+        {
+            var component = _hookTargets[i];
             if (!component.IsLive)
             {
                 continue;
@@ -574,9 +593,11 @@ internal sealed class PhysicsSystem : IFixedStepSystem
 
         public BodyRecord? Body { get; set; }
 
-        public BackendShape? Backend { get; set; }
+        /// <summary>Empty while the collider has no backend shape.</summary>
+        public BackendShape Backend { get; } = new();
 
-        public ShapeGeometry? Geometry { get; set; }
+        /// <summary>What the backend shape was last made from; only meaningful while <see cref="Body"/> is set.</summary>
+        public ShapeGeometry Geometry { get; } = new();
 
         public bool Removed { get; set; }
 

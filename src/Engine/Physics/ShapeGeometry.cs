@@ -13,37 +13,35 @@ internal sealed class ShapeGeometry
     private const float MinimumArea = 1e-8f;
     private const float MinimumRadius = 1e-5f;
 
-    private ShapeGeometry(ColliderShape kind, Vector2[] points, float radius, bool trigger, int layer, float friction)
-    {
-        Kind = kind;
-        Points = points;
-        Radius = radius;
-        Trigger = trigger;
-        Layer = layer;
-        Friction = friction;
-    }
+    // A box's four corners or a circle's centre; filled again in place whenever the shape is made again.
+    private readonly Vector2[] _points = new Vector2[4];
+    private int _count;
 
-    public ColliderShape Kind { get; }
+    public ColliderShape Kind { get; private set; }
 
     /// <summary>The box's corners counter-clockwise, or the circle's centre.</summary>
-    public Vector2[] Points { get; }
+    public ReadOnlySpan<Vector2> Points => _points.AsSpan(0, _count);
 
-    public float Radius { get; }
+    public float Radius { get; private set; }
 
-    public bool Trigger { get; }
+    public bool Trigger { get; private set; }
 
-    public int Layer { get; }
+    public int Layer { get; private set; }
 
-    public float Friction { get; }
+    public float Friction { get; private set; }
 
     /// <summary>A shape squashed to nothing (a zero scale) has no backend shape.</summary>
     public bool IsEmpty => Kind == ColliderShape.Box ? Math.Abs(SignedArea(Points)) < MinimumArea : Radius < MinimumRadius;
 
-    public static ShapeGeometry Of(Collider collider, BodyPose bodyPose)
+    /// <summary>Takes the collider's outline under a body at that pose, and its settings; allocates nothing.</summary>
+    public void Set(Collider collider, BodyPose bodyPose)
     {
-        Span<Vector2> points = stackalloc Vector2[4];
-        var count = Outline(collider, bodyPose, points, out var radius);
-        return new ShapeGeometry(collider.Shape == ColliderShape.Circle ? ColliderShape.Circle : ColliderShape.Box, points[..count].ToArray(), radius, collider.IsTrigger, collider.SceneObject.Layer, collider.Friction);
+        _count = Outline(collider, bodyPose, _points, out var radius);
+        Kind = collider.Shape == ColliderShape.Circle ? ColliderShape.Circle : ColliderShape.Box;
+        Radius = radius;
+        Trigger = collider.IsTrigger;
+        Layer = collider.SceneObject.Layer;
+        Friction = collider.Friction;
     }
 
     /// <summary>True when the collider, placed under a body at that pose, has this outline and these settings; allocates nothing.</summary>
@@ -59,10 +57,6 @@ internal sealed class ShapeGeometry
         var count = Outline(collider, bodyPose, points, out var radius);
         return MathF.Abs(radius - Radius) <= tolerance && SameOutline(points[..count], Points, tolerance);
     }
-
-    public bool IsCloseTo(ShapeGeometry? other, float tolerance) =>
-        other is not null && other.Kind == Kind && other.Trigger == Trigger && other.Layer == Layer && other.Friction == Friction
-        && MathF.Abs(other.Radius - Radius) <= tolerance && SameOutline(Points, other.Points, tolerance);
 
     /// <summary>
     /// The outline in the body's frame: a circle's centre (and its radius), or a box's corners counter-clockwise.
@@ -137,16 +131,22 @@ internal sealed class ShapeGeometry
         return false;
     }
 
-    public BackendShape? AddTo(BackendBody body, Collider owner)
+    /// <summary>Adds the shape to the body into the slot; a shape squashed to nothing leaves the slot empty.</summary>
+    public void AddTo(BackendBody body, BackendShape slot, Collider owner)
     {
         if (IsEmpty)
         {
-            return null;
+            return;
         }
 
-        return Kind == ColliderShape.Circle
-            ? body.AddCircle(Points[0], Radius, Trigger, Layer, Friction, owner)
-            : body.AddPolygon(Points, Trigger, Layer, Friction, owner);
+        if (Kind == ColliderShape.Circle)
+        {
+            body.AddCircle(slot, _points[0], Radius, Trigger, Layer, Friction, owner);
+        }
+        else
+        {
+            body.AddPolygon(slot, Points, Trigger, Layer, Friction, owner);
+        }
     }
 
     private static float SignedArea(ReadOnlySpan<Vector2> points)

@@ -11,7 +11,14 @@ internal sealed class BackendBody
     // Every category: the library's own "all" leaves out the 32nd bit, so layer 31 would touch nothing.
     private const Category EveryCategory = (Category)(-1);
 
-    internal BackendBody(Body body) => Body = body;
+    // The backend copies a polygon's points into a shape of its own: one list per world serves every polygon.
+    private readonly Vertices _scratch;
+
+    internal BackendBody(Body body, Vertices scratch)
+    {
+        Body = body;
+        _scratch = scratch;
+    }
 
     internal Body Body { get; }
 
@@ -59,29 +66,37 @@ internal sealed class BackendBody
 
     public void ApplyForce(NVector2 force) => Body.ApplyForce(PhysicsBackend.Convert(force));
 
-    /// <summary>Adds a convex polygon (counter-clockwise, in the body's frame).</summary>
-    public BackendShape AddPolygon(ReadOnlySpan<NVector2> vertices, bool trigger, int layer, float friction, Collider owner)
+    /// <summary>Adds a convex polygon (counter-clockwise, in the body's frame) into the slot.</summary>
+    public void AddPolygon(BackendShape slot, ReadOnlySpan<NVector2> vertices, bool trigger, int layer, float friction, Collider owner)
     {
-        var points = new Vertices(vertices.Length);
+        _scratch.Clear();
         foreach (var v in vertices)
         {
-            points.Add(PhysicsBackend.Convert(v));
+            _scratch.Add(PhysicsBackend.Convert(v));
         }
 
-        return Add(new PolygonShape(points, trigger ? 0f : 1f), trigger, layer, friction, owner);
+        Add(slot, new PolygonShape(_scratch, trigger ? 0f : 1f), trigger, layer, friction, owner);
+        _scratch.Clear();
     }
 
-    /// <summary>Adds a circle (centre in the body's frame).</summary>
-    public BackendShape AddCircle(NVector2 center, float radius, bool trigger, int layer, float friction, Collider owner)
+    /// <summary>Adds a circle (centre in the body's frame) into the slot.</summary>
+    public void AddCircle(BackendShape slot, NVector2 center, float radius, bool trigger, int layer, float friction, Collider owner)
     {
         var shape = new CircleShape(radius, trigger ? 0f : 1f) { Position = PhysicsBackend.Convert(center) };
-        return Add(shape, trigger, layer, friction, owner);
+        Add(slot, shape, trigger, layer, friction, owner);
     }
 
-    /// <summary>Removes a shape; contacts it had end at once (reported as ended).</summary>
-    public void RemoveShape(BackendShape shape) => Body.Remove(shape.Fixture);
+    /// <summary>Removes the slot's shape and empties the slot; contacts it had end at once (reported as ended).</summary>
+    public void RemoveShape(BackendShape slot)
+    {
+        if (slot.Fixture is { } fixture)
+        {
+            Body.Remove(fixture);
+            slot.Fixture = null;
+        }
+    }
 
-    private BackendShape Add(Shape shape, bool trigger, int layer, float friction, Collider owner)
+    private void Add(BackendShape slot, Shape shape, bool trigger, int layer, float friction, Collider owner)
     {
         var fixture = Body.CreateFixture(shape);
         fixture.IsSensor = trigger;
@@ -89,6 +104,6 @@ internal sealed class BackendBody
         fixture.CollisionCategories = (Category)(1 << layer);
         fixture.CollidesWith = EveryCategory;
         fixture.Tag = owner;
-        return new BackendShape(fixture);
+        slot.Fixture = fixture;
     }
 }

@@ -2,10 +2,13 @@ using nkast.Aether.Physics2D.Dynamics;
 
 namespace Engine.Physics.Backend;
 
-/// <summary>One shape fixed to a backend body.</summary>
+/// <summary>
+/// The place of one collider's shape on a backend body: filled when the shape is made, emptied when it goes, and
+/// kept by the collider's record, so that making a shape again allocates no new handle.
+/// </summary>
 internal sealed class BackendShape
 {
-    internal BackendShape(Fixture fixture) => Fixture = fixture;
+    internal Fixture? Fixture { get; set; }
 
-    internal Fixture Fixture { get; }
+    public bool IsAttached => Fixture is not null;
 }

@@ -12,6 +12,7 @@ internal sealed class PhysicsBackend
 {
     private readonly nkast.Aether.Physics2D.Dynamics.World _world;
     private readonly Action<ContactChange> _report;
+    private readonly nkast.Aether.Physics2D.Common.Vertices _scratch = new(4);
 
     public PhysicsBackend(NVector2 gravity, Action<ContactChange> report)
     {
@@ -36,7 +37,7 @@ internal sealed class PhysicsBackend
 
         // Bodies stay awake: the games are small, and a sleeping body would miss the ground taken away under it.
         body.SleepingAllowed = false;
-        return new BackendBody(body);
+        return new BackendBody(body, _scratch);
     }
 
     /// <summary>Removes a body and its shapes; contacts it had end at once (reported as ended).</summary>
