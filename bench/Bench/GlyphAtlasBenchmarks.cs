@@ -8,8 +8,9 @@ namespace Bench;
 /// <summary>
 /// What a text with 10 characters the font has not seen yet costs in the window's font, when 0 or 3,000 other
 /// characters are already loaded: the font brings the 10 glyphs into its atlas, as in the frame that first draws the
-/// text. Each iteration starts a fresh font (printable ASCII plus the loaded characters) in one open window. Goal: the
-/// same cost at both counts, and no more than 2 ms. Needs a display:
+/// text. Each iteration starts a fresh font (printable ASCII plus the loaded characters) in one open window. A second
+/// case loads just so many that the 10 fill the last page and open the next one. Goal: the same cost at both counts,
+/// and no more than 2 ms, a new page included. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --filter '*GlyphAtlas*'</c>.
 /// </summary>
 [Config(typeof(OneShotConfig))]
@@ -23,6 +24,7 @@ public class GlyphAtlasBenchmarks
     private TextFont? _font;
     private string _loaded = "";
     private string _new = "";
+    private string _beforePageBreak = "";
 
     [Params(0, 3_000)]
     public int Loaded { get; set; }
@@ -41,6 +43,18 @@ public class GlyphAtlasBenchmarks
         _loaded = "A" + Ideographs(FirstIdeograph, Loaded);
         // Past every loaded one, so that all ten are new.
         _new = Ideographs(FirstIdeograph + 4_000, NewGlyphs);
+
+        // Where the first page fills up, found glyph by glyph: the 10 new ones then straddle the break.
+        using var probe = new TextFont(DrawingLayout.FontFile);
+        probe.Require("A");
+        var loaded = 0;
+        while (probe.PageCount < 2)
+        {
+            probe.Require(Ideographs(FirstIdeograph + loaded, 1));
+            loaded++;
+        }
+
+        _beforePageBreak = "A" + Ideographs(FirstIdeograph, loaded - (NewGlyphs / 2));
     }
 
     [GlobalCleanup]
@@ -50,11 +64,18 @@ public class GlyphAtlasBenchmarks
         _host = null;
     }
 
-    [IterationSetup]
+    [IterationSetup(Target = nameof(TenNewGlyphs))]
     public void LoadFont()
     {
         _font = new TextFont(DrawingLayout.FontFile);
         _font.Require(_loaded);
+    }
+
+    [IterationSetup(Target = nameof(TenNewGlyphsOpeningAPage))]
+    public void LoadFontToPageBreak()
+    {
+        _font = new TextFont(DrawingLayout.FontFile);
+        _font.Require(_beforePageBreak);
     }
 
     [IterationCleanup]
@@ -66,6 +87,17 @@ public class GlyphAtlasBenchmarks
 
     [Benchmark]
     public void TenNewGlyphs() => _font!.Require(_new);
+
+    [Benchmark]
+    public void TenNewGlyphsOpeningAPage()
+    {
+        var pages = _font!.PageCount;
+        _font.Require(_new);
+        if (_font.PageCount != pages + 1)
+        {
+            throw new InvalidOperationException("The new glyphs did not open a page.");
+        }
+    }
 
     private static string Ideographs(int first, int count)
     {

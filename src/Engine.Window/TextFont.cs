@@ -32,8 +32,8 @@ internal sealed unsafe class TextFont : IDisposable
     private readonly Dictionary<int, Glyph> _glyphs = [];
     private readonly List<Texture2D> _pages = [];
     private readonly HashSet<int> _new = [];
-    private readonly HashSet<int> _touchedPages = [];
-    private byte[] _cell = [];
+    private readonly bool _libraryMipmaps;
+    private GlyphPage? _open;
     private byte[]? _fileData;
     private Glyph _standIn;
     private bool _loaded;
@@ -45,10 +45,14 @@ internal sealed unsafe class TextFont : IDisposable
     private int _rowHeight;
 
     /// <summary>A font read from <paramref name="path"/>; with none, text keeps to the library's built-in font.</summary>
-    public TextFont(string? path)
+    /// <param name="path">The font file.</param>
+    /// <param name="libraryMipmaps">Rebuild a changed page's mipmaps with the library's own call, the slower path that
+    /// the atlas otherwise keeps to only where it cannot send levels itself.</param>
+    public TextFont(string? path, bool libraryMipmaps = false)
     {
         _path = path;
         _unavailable = path is null;
+        _libraryMipmaps = libraryMipmaps;
     }
 
     /// <summary>True when text is drawn with the library's built-in font (no Chinese glyphs).</summary>
@@ -56,6 +60,9 @@ internal sealed unsafe class TextFont : IDisposable
 
     /// <summary>Glyphs in the atlas (for diagnostics).</summary>
     public int GlyphCount => _glyphs.Count;
+
+    /// <summary>Atlas pages made so far (for diagnostics).</summary>
+    public int PageCount => _pages.Count;
 
     /// <summary>Makes sure every character of the text is in the atlas.</summary>
     public void Require(string text)
@@ -163,6 +170,7 @@ internal sealed unsafe class TextFont : IDisposable
 
         _pages.Clear();
         _glyphs.Clear();
+        _open = null;
         _loaded = false;
     }
 
@@ -239,16 +247,7 @@ internal sealed unsafe class TextFont : IDisposable
             Raylib.UnloadFontData(infos, codepoints.Length);
         }
 
-        // The mipmaps that scale the glyphs down are rebuilt once per page that changed.
-        foreach (var index in _touchedPages)
-        {
-            var page = _pages[index];
-            Raylib.GenTextureMipmaps(ref page);
-            Raylib.SetTextureFilter(page, TextureFilter.Trilinear);
-            _pages[index] = page;
-        }
-
-        _touchedPages.Clear();
+        _open?.Send();
         return true;
     }
 
@@ -274,61 +273,24 @@ internal sealed unsafe class TextFont : IDisposable
 
         if (_pages.Count == 0 || _penY + cellHeight > PageSize)
         {
-            _pages.Add(NewPage());
+            // The full page gets the rest of its glyphs before the memory moves on to the next one.
+            _open ??= new GlyphPage(PageSize, _libraryMipmaps);
+            if (_pages.Count > 0)
+            {
+                _open.Send();
+            }
+
+            _pages.Add(_open.Open());
             _penX = 0;
             _penY = 0;
             _rowHeight = 0;
         }
 
-        // Gray white everywhere, the coverage in alpha, as the library's own atlas holds it; the border stays clear.
-        var size = cellWidth * cellHeight * 2;
-        if (_cell.Length < size)
-        {
-            _cell = new byte[Math.Max(size, _cell.Length * 2)];
-        }
-
-        var cell = _cell.AsSpan(0, size);
-        for (var i = 0; i < size; i += 2)
-        {
-            cell[i] = 255;
-            cell[i + 1] = 0;
-        }
-
-        var pixels = (byte*)image.Data;
-        for (var row = 0; row < height; row++)
-        {
-            var line = cell.Slice((((row + Padding) * cellWidth) + Padding) * 2, width * 2);
-            for (var column = 0; column < width; column++)
-            {
-                line[(column * 2) + 1] = pixels[(row * width) + column];
-            }
-        }
-
-        var pageIndex = _pages.Count - 1;
-        fixed (byte* data = _cell)
-        {
-            Raylib.UpdateTextureRec(_pages[pageIndex], new Rectangle(_penX, _penY, cellWidth, cellHeight), data);
-        }
-
-        _touchedPages.Add(pageIndex);
-        _glyphs[codepoint] = new Glyph(pageIndex, _penX + Padding, _penY + Padding, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
+        // The border around the glyph stays clear, as the page was made.
+        _open!.Write(_penX + Padding, _penY + Padding, width, height, (byte*)image.Data);
+        _glyphs[codepoint] = new Glyph(_pages.Count - 1, _penX + Padding, _penY + Padding, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
         _penX += cellWidth;
         _rowHeight = Math.Max(_rowHeight, cellHeight);
-    }
-
-    private static Texture2D NewPage()
-    {
-        var blank = new byte[PageSize * PageSize * 2];
-        for (var i = 0; i < blank.Length; i += 2)
-        {
-            blank[i] = 255;
-        }
-
-        fixed (byte* data = blank)
-        {
-            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            return Raylib.LoadTextureFromImage(image);
-        }
     }
 
     private void GiveUp(string what)
