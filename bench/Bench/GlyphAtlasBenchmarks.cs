@@ -44,6 +44,12 @@ public class GlyphAtlasBenchmarks
         // Past every loaded one, so that all ten are new.
         _new = Ideographs(FirstIdeograph + 4_000, NewGlyphs);
 
+        // Both counts run the font's code as warm as a session does after its first texts.
+        using (var warm = new TextFont(DrawingLayout.FontFile))
+        {
+            warm.Require(Ideographs(FirstIdeograph, 3_000));
+        }
+
         // Where the first page fills up, found glyph by glyph: the 10 new ones then straddle the break.
         using var probe = new TextFont(DrawingLayout.FontFile);
         probe.Require("A");

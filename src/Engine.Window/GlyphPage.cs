@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -21,11 +22,9 @@ internal sealed unsafe class GlyphPage
     private readonly byte[] _levels;
     private readonly int[] _offsets;
 
-    // The changed area of the top level since the last send; right and bottom are exclusive.
-    private int _left;
-    private int _top;
-    private int _right;
-    private int _bottom;
+    // The changed areas of the top level since the last send, one per row of glyphs: a text that wraps to the next
+    // row sends two short bands, not the full width of both rows.
+    private readonly List<Area> _changed = [];
 
     /// <param name="size">Width and height, a power of two.</param>
     /// <param name="libraryMipmaps">Rebuild the levels with the library's own call instead (also the path where levels cannot be sent).</param>
@@ -61,11 +60,13 @@ internal sealed unsafe class GlyphPage
         }
 
         Raylib.SetTextureFilter(Texture, TextureFilter.Trilinear);
-        _right = _left = 0;
+        _changed.Clear();
         return Texture;
     }
 
     /// <summary>Writes a glyph's coverage, <paramref name="width"/> × <paramref name="height"/> bytes, with its top-left corner at (x, y).</summary>
+    /// <remarks>Optimised from the first call: the first texts of a session come while the code is new.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Write(int x, int y, int width, int height, byte* coverage)
     {
         var top = _levels.AsSpan(0, _size * _size * BytesPerPixel);
@@ -84,21 +85,21 @@ internal sealed unsafe class GlyphPage
             return;
         }
 
-        if (_right <= _left)
+        // Glyphs of one row share their top.
+        if (_changed.Count > 0 && _changed[^1] is var last && last.Top == y)
         {
-            (_left, _top, _right, _bottom) = (x, y, x + width, y + height);
+            _changed[^1] = last with { Left = Math.Min(last.Left, x), Right = Math.Max(last.Right, x + width), Bottom = Math.Max(last.Bottom, y + height) };
         }
         else
         {
-            (_left, _top) = (Math.Min(_left, x), Math.Min(_top, y));
-            (_right, _bottom) = (Math.Max(_right, x + width), Math.Max(_bottom, y + height));
+            _changed.Add(new Area(x, y, x + width, y + height));
         }
     }
 
-    /// <summary>Brings the texture up to the memory: every level of the area written since the last send.</summary>
+    /// <summary>Brings the texture up to the memory: every level of the areas written since the last send.</summary>
     public void Send()
     {
-        if (_right <= _left)
+        if (_changed.Count == 0)
         {
             return;
         }
@@ -109,15 +110,18 @@ internal sealed unsafe class GlyphPage
         }
         else
         {
-            SendLevels();
+            foreach (var area in _changed)
+            {
+                SendLevels(area);
+            }
         }
 
-        _right = _left = 0;
+        _changed.Clear();
     }
 
-    private void SendLevels()
+    private void SendLevels(Area area)
     {
-        var (left, top, right, bottom) = (_left, _top, _right, _bottom);
+        var (left, top, right, bottom) = (area.Left, area.Top, area.Right, area.Bottom);
         var side = _size;
         fixed (byte* levels = _levels)
         {
@@ -138,6 +142,7 @@ internal sealed unsafe class GlyphPage
     }
 
     /// <summary>Fills the area of a level of <paramref name="side"/> pixels from the level above it, twice as wide.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Reduce(byte* above, byte* level, int side, int left, int top, int right, int bottom)
     {
         var aboveRow = side * 2 * BytesPerPixel;
@@ -167,4 +172,7 @@ internal sealed unsafe class GlyphPage
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Texture = texture;
     }
+
+    /// <summary>A rectangle of the top level; right and bottom are exclusive.</summary>
+    private readonly record struct Area(int Left, int Top, int Right, int Bottom);
 }

@@ -19,7 +19,7 @@ internal sealed unsafe class TextFont : IDisposable
     /// <summary>Empty border around each glyph in a page, so that filtering and mipmaps never reach a neighbour.</summary>
     private const int Padding = 4;
 
-    private const int PageSize = 1024;
+    private const int PageSize = 512;
 
     /// <summary>Pixels between the lines of one text, as the library lays them out.</summary>
     private const int LineSpacing = 2;
