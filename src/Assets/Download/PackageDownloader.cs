@@ -13,7 +13,8 @@ namespace Assets;
 /// </summary>
 /// <remarks>
 /// The transfers do not wait for frames: <c>maxConcurrent</c> lanes on the thread pool each take the next queued
-/// file as soon as their last one ended (retries included), so the files stay in flight between frames. The lanes
+/// file as soon as their last one has arrived (retries included), so the files stay in flight between frames; the
+/// arrived one is flushed to disk and moved into the cache beside the next transfer. The lanes
 /// touch only <c>_pending</c> and <c>_closed</c> (under <c>_gate</c>), the files they run, and <c>_events</c>, a
 /// concurrent queue of what happened, in order. Everything else — counters, callbacks, the time-outs' clocks,
 /// <c>_active</c>, the status — is the main thread's, which drains <c>_events</c> at the update point.
