@@ -147,6 +147,58 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_stored_is_tried_again_and_kept_whole_for_the_next_download()
+    {
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        // A folder where the cached file belongs: moving the arrived file into the cache fails however often it is tried.
+        var blocked = Path.Combine(_host.BundleCacheFolder, Big.Sha256 + ".bundle");
+        Directory.CreateDirectory(blocked);
+        var errors = new List<(string File, string Error)>();
+        var downloader = package.CreateDownloader(10, 1);
+        downloader.FileFailed = (file, error) => errors.Add((file, error));
+        downloader.StartDownload();
+        _host.Run(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        var error = Assert.Single(errors);
+        Assert.Equal(Big.FileName, error.File);
+        Assert.Contains("could not be stored", error.Error, StringComparison.Ordinal);
+        Assert.Contains(_host.Log.Texts(Engine.LogLevel.Warning), t => t.Contains("attempt 1 of 2", StringComparison.Ordinal) && t.Contains(Big.FileName, StringComparison.Ordinal));
+        Assert.Equal(downloader.TotalCount - 1, downloader.CurrentCount);
+        // The second attempt found the whole file kept from the first and asked the server for nothing.
+        Assert.Single(_server.Requests, r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal));
+
+        Directory.Delete(blocked);
+        Assert.Equal(OperationStatus.Succeed, _host.Download(package).Status);
+        Assert.Single(_server.Requests, r => r.Path.EndsWith(Big.FileName, StringComparison.Ordinal));
+        Assert.Equal(TestContent.Bytes(300_000, seed: 2), _host.Run(package.LoadRawFile("big.bin")).GetBytes());
+        Assert.Empty(Directory.GetFiles(_host.PartialFolder));
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
+    public void No_more_files_are_fetched_at_once_than_allowed_while_others_are_stored()
+    {
+        // Each answer waits a moment, so that every lane's request is seen open at the server at the same time.
+        foreach (var bundle in _build.Manifest.Bundles)
+        {
+            _server.Faults.Add(bundle.FileName, new Fault { DelayMs = 100 });
+        }
+
+        var package = _host.InitHost(Root);
+        _host.UpdateManifest(package);
+        var downloader = package.CreateDownloader(3, 0);
+        downloader.StartDownload();
+        _host.Run(downloader);
+
+        Assert.Equal(OperationStatus.Succeed, downloader.Status);
+        Assert.True(downloader.TotalCount >= 6, $"only {downloader.TotalCount} files");
+        Assert.Equal(3, _server.MostDelayedAtOnce);
+        _host.AssertCacheHoldsOnlyGoodFiles();
+    }
+
+    [Fact]
     public void A_longer_body_than_the_manifest_says_is_refused()
     {
         var path = Path.Combine(_serverRoot.Path, TestContent.VersionPath(), Big.FileName);

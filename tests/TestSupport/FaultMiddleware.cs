@@ -20,7 +20,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultRules rules, Re
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         if (fault.DelayMs > 0)
         {
-            using (journal.Wait())
+            using (journal.Delay())
             {
                 try
                 {

@@ -14,6 +14,23 @@ internal sealed class RequestJournal
     private readonly object _gate = new();
     private readonly List<RequestRecord> _records = [];
     private int _busy;
+    private int _delayed;
+
+    /// <summary>The most requests that were waiting out a delay fault at one time.</summary>
+    public int MostDelayedAtOnce { get; private set; }
+
+    /// <summary>Marks the request as waiting out its delay until disposed (readers do not wait for it), and counts how many do so at once.</summary>
+    public Waiting Delay()
+    {
+        Change(-1);
+        lock (_gate)
+        {
+            _delayed++;
+            MostDelayedAtOnce = Math.Max(MostDelayedAtOnce, _delayed);
+        }
+
+        return new Waiting(this, delayed: true);
+    }
 
     public void Begin() => Change(+1);
 
@@ -61,8 +78,24 @@ internal sealed class RequestJournal
         }
     }
 
-    internal readonly struct Waiting(RequestJournal journal) : IDisposable
+    private void EndDelay()
     {
-        public void Dispose() => journal.Change(+1);
+        lock (_gate)
+        {
+            _delayed--;
+        }
+    }
+
+    internal readonly struct Waiting(RequestJournal journal, bool delayed = false) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (delayed)
+            {
+                journal.EndDelay();
+            }
+
+            journal.Change(+1);
+        }
     }
 }

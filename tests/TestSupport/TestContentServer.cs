@@ -48,6 +48,9 @@ public sealed class TestContentServer : IDisposable, IAsyncDisposable
     /// </summary>
     public IReadOnlyList<RequestRecord> Requests => _journal.Snapshot();
 
+    /// <summary>The most requests that waited out a <see cref="Fault.DelayMs"/> at one time: how many a client had open at once.</summary>
+    public int MostDelayedAtOnce => _journal.MostDelayedAtOnce;
+
     /// <summary>Serves an existing folder, which is left in place on dispose; returns once the server listens.</summary>
     public static TestContentServer Start(string rootFolder) => Start(rootFolder, ownedRoot: null);
 

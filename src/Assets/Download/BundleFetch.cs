@@ -10,8 +10,9 @@ namespace Assets;
 /// Downloads one bundle into the cache, one attempt at a time. An attempt streams into the partial file
 /// Partial/&lt;sha256&gt;.part, resuming it with a Range request when it already holds a prefix (a 206 appends, a 200
 /// starts over), hashes while it streams, refuses a body longer than the manifest's size, and only after the size
-/// and the SHA-256 match moves the file atomically to Bundles/&lt;sha256&gt;.bundle. A file that fails the digest is
-/// deleted; a short one is kept as a partial for the next attempt. Each root is tried in turn within an attempt.
+/// and the SHA-256 match does <see cref="Store"/> flush it to disk and move it atomically to
+/// Bundles/&lt;sha256&gt;.bundle. A file that fails the digest is deleted; a short one is kept as a partial for the
+/// next attempt. Each root is tried in turn within an attempt.
 /// </summary>
 /// <remarks>
 /// Attempts run on the thread pool, in the downloader's lanes; the main thread only watches them. Shared between the
@@ -33,6 +34,9 @@ internal sealed class BundleFetch
     private readonly string _cachePath;
     private readonly Lock _gate = new();
     private long _received;
+
+    // The file as the last successful attempt left it: complete, matching its digest, open, not yet on disk for sure.
+    private FileStream? _arrived;
 
     // Under _gate: the attempt that is running (null between attempts), its number, and why the main thread ended it
     // for want of data (null while it runs on).
@@ -109,8 +113,8 @@ internal sealed class BundleFetch
     }
 
     /// <summary>
-    /// Thread pool: runs one attempt; null when the file is in the cache, the error text otherwise. A fault is the
-    /// attempt's error, not an exception.
+    /// Thread pool: runs one attempt; null when the whole file has arrived and matches its digest (<see cref="Store"/>
+    /// then puts it in the cache), the error text otherwise. A fault is the attempt's error, not an exception.
     /// </summary>
     public async Task<string?> AttemptAsync(int attempt, CancellationToken stop)
     {
@@ -134,6 +138,36 @@ internal sealed class BundleFetch
             {
                 _attemptCancel = null;
             }
+        }
+    }
+
+    /// <summary>
+    /// Thread pool: makes the file that the last attempt brought in durable (it is flushed to disk, closed, and only
+    /// then moved into the cache, so the cache never holds a file the disk may lose); null when it is in the cache,
+    /// the error text otherwise, after which the complete partial file is kept for another attempt. Once after each
+    /// attempt that succeeded.
+    /// </summary>
+    public string? Store()
+    {
+        var file = _arrived ?? throw new InvalidOperationException("No attempt brought the file in.");
+        _arrived = null;
+        try
+        {
+            try
+            {
+                file.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                file.Dispose();
+            }
+
+            File.Move(_partialPath, _cachePath, overwrite: true);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{Bundle.FileName}: the file could not be stored ({ex.Message}).";
         }
     }
 
@@ -195,62 +229,64 @@ internal sealed class BundleFetch
         Directory.CreateDirectory(BundleFolder);
         var size = Bundle.Size;
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        // No buffering: every chunk reaches the operating system at once, so a killed process leaves a partial
+        // file that holds exactly the bytes counted.
+        var file = new FileStream(_partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.Asynchronous);
+        var arrived = false;
         try
         {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            bool verified;
-            // No buffering: every chunk reaches the operating system at once, so a killed process leaves a partial
-            // file that holds exactly the bytes counted.
-            await using (var file = new FileStream(_partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.Asynchronous))
+            var existing = file.Length;
+            if (existing > size)
             {
-                var existing = file.Length;
-                if (existing > size)
-                {
-                    file.SetLength(0);
-                    existing = 0;
-                }
-
-                // A resumed file is hashed from its first byte: the digest covers the whole file whatever its history.
-                file.Position = 0;
-                long hashed = 0;
-                while (hashed < existing)
-                {
-                    var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, existing - hashed)), token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    hash.AppendData(buffer, 0, read);
-                    hashed += read;
-                }
-
-                existing = hashed;
-                file.SetLength(existing);
-                file.Position = existing;
-                Interlocked.Exchange(ref _received, existing);
-
-                if (existing < size)
-                {
-                    await ReceiveAsync(url, file, hash, existing, buffer, token).ConfigureAwait(false);
-                }
-
-                await file.FlushAsync(token).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
-                verified = Digest.Matches(hash.GetHashAndReset(), Bundle.Sha256);
+                file.SetLength(0);
+                existing = 0;
             }
 
-            if (!verified)
+            // A resumed file is hashed from its first byte: the digest covers the whole file whatever its history.
+            file.Position = 0;
+            long hashed = 0;
+            while (hashed < existing)
             {
+                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, existing - hashed)), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                hash.AppendData(buffer, 0, read);
+                hashed += read;
+            }
+
+            existing = hashed;
+            file.SetLength(existing);
+            file.Position = existing;
+            Interlocked.Exchange(ref _received, existing);
+
+            if (existing < size)
+            {
+                await ReceiveAsync(url, file, hash, existing, buffer, token).ConfigureAwait(false);
+            }
+
+            if (!Digest.Matches(hash.GetHashAndReset(), Bundle.Sha256))
+            {
+                await file.DisposeAsync().ConfigureAwait(false);
                 File.Delete(_partialPath);
                 Interlocked.Exchange(ref _received, 0);
                 throw new InvalidDataException($"{url}: the file does not match the manifest's SHA-256; it was deleted.");
             }
 
-            File.Move(_partialPath, _cachePath, overwrite: true);
+            // Still open: Store writes it to disk and moves it into the cache.
+            _arrived = file;
+            arrived = true;
         }
         finally
         {
+            if (!arrived)
+            {
+                await file.DisposeAsync().ConfigureAwait(false);
+            }
+
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }

@@ -13,7 +13,8 @@ namespace Assets;
 /// </summary>
 /// <remarks>
 /// The transfers do not wait for frames: <c>maxConcurrent</c> lanes on the thread pool each take the next queued
-/// file as soon as their last one ended (retries included), so the files stay in flight between frames. The lanes
+/// file as soon as their last one has arrived (retries included), so the files stay in flight between frames; the
+/// arrived one is flushed to disk and moved into the cache beside the next transfer. The lanes
 /// touch only <c>_pending</c> and <c>_closed</c> (under <c>_gate</c>), the files they run, and <c>_events</c>, a
 /// concurrent queue of what happened, in order. Everything else — counters, callbacks, the time-outs' clocks,
 /// <c>_active</c>, the status — is the main thread's, which drains <c>_events</c> at the update point.
@@ -281,16 +282,70 @@ public sealed class PackageDownloader : AssetOperation
         }
     }
 
-    /// <summary>Thread pool: fetches queued files one after another until none is left or the downloader is stopped.</summary>
+    /// <summary>
+    /// Thread pool: fetches queued files one after another until none is left or the downloader is stopped. While a
+    /// file is written to disk, which costs as much as its transfer here, the lane already receives the next one: a
+    /// lane holds at most one transfer and one file being stored, and a file that could not be stored is tried again
+    /// in the lane's transfer before anything new is taken.
+    /// </summary>
     private async Task RunLaneAsync(CancellationToken stop)
     {
-        while (TakeNext() is { } fetch)
+        Storing? storing = null;
+        Storing? again = null;
+        while (true)
         {
-            _events.Enqueue(new FetchEvent(FetchEventKind.Started, fetch));
+            BundleFetch? fetch;
+            var first = 1;
+            if (again is { } retry)
+            {
+                (fetch, first) = (retry.Fetch, retry.Attempt + 1);
+                again = null;
+            }
+            else if ((fetch = TakeNext()) is not null)
+            {
+                _events.Enqueue(new FetchEvent(FetchEventKind.Started, fetch));
+            }
+            else if (storing is { } last)
+            {
+                storing = null;
+                again = await SettleAsync(last, stop).ConfigureAwait(false);
+                continue;
+            }
+            else
+            {
+                return;
+            }
+
+            var (error, attempt) = await ReceiveAsync(fetch, first, stop).ConfigureAwait(false);
+            if (storing is { } previous)
+            {
+                storing = null;
+                again = await SettleAsync(previous, stop).ConfigureAwait(false);
+            }
+
+            if (error is null)
+            {
+                storing = new Storing(fetch, attempt, Task.Run(() => StoreAndReport(fetch), CancellationToken.None));
+            }
+            else
+            {
+                _events.Enqueue(new FetchEvent(FetchEventKind.Failed, fetch, Error: error));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Thread pool: the file's attempts from <paramref name="first"/> until one brings the whole file in; its error
+    /// (null once it arrived) and the number of the last attempt.
+    /// </summary>
+    private async Task<(string? Error, int Attempt)> ReceiveAsync(BundleFetch fetch, int first, CancellationToken stop)
+    {
+        for (var attempt = first; ; attempt++)
+        {
             string? error;
             try
             {
-                error = await FetchAsync(fetch, stop).ConfigureAwait(false);
+                error = await fetch.AttemptAsync(attempt, stop).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -298,23 +353,57 @@ public sealed class PackageDownloader : AssetOperation
                 error = ex.Message;
             }
 
-            _events.Enqueue(error is null ? new FetchEvent(FetchEventKind.Succeeded, fetch) : new FetchEvent(FetchEventKind.Failed, fetch, Error: error));
-        }
-    }
-
-    /// <summary>Thread pool: the file's attempts; null when it is in the cache, else the last attempt's error.</summary>
-    private async Task<string?> FetchAsync(BundleFetch fetch, CancellationToken stop)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            var error = await fetch.AttemptAsync(attempt, stop).ConfigureAwait(false);
             if (error is null || attempt > _retries || stop.IsCancellationRequested)
             {
-                return error;
+                return (error, attempt);
             }
 
             _events.Enqueue(new FetchEvent(FetchEventKind.Retrying, fetch, attempt, error));
         }
+    }
+
+    /// <summary>Thread pool: stores an arrived file and, when it is in the cache, reports so at once; else the error.</summary>
+    private string? StoreAndReport(BundleFetch fetch)
+    {
+        var error = fetch.Store();
+        if (error is null)
+        {
+            _events.Enqueue(new FetchEvent(FetchEventKind.Succeeded, fetch));
+        }
+
+        return error;
+    }
+
+    /// <summary>
+    /// Thread pool: waits for a file to be stored; one that could not be is reported, or comes back to be fetched
+    /// again while attempts remain.
+    /// </summary>
+    private async Task<Storing?> SettleAsync(Storing storing, CancellationToken stop)
+    {
+        string? error;
+        try
+        {
+            error = await storing.Task.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            error = ex.Message;
+        }
+
+        var fetch = storing.Fetch;
+        if (error is null)
+        {
+            return null;
+        }
+
+        if (storing.Attempt > _retries || stop.IsCancellationRequested)
+        {
+            _events.Enqueue(new FetchEvent(FetchEventKind.Failed, fetch, Error: error));
+            return null;
+        }
+
+        _events.Enqueue(new FetchEvent(FetchEventKind.Retrying, fetch, storing.Attempt, error));
+        return storing;
     }
 
     private BundleFetch? TakeNext()
@@ -355,4 +444,7 @@ public sealed class PackageDownloader : AssetOperation
 
     /// <summary>What a lane reports: a file started, an attempt failed and another follows, or the file ended.</summary>
     private readonly record struct FetchEvent(FetchEventKind Kind, BundleFetch Fetch, int Attempt = 0, string? Error = null);
+
+    /// <summary>A file that arrived in the given attempt, while it is written to disk and moved into the cache.</summary>
+    private readonly record struct Storing(BundleFetch Fetch, int Attempt, Task<string?> Task);
 }
