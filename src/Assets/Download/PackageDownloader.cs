@@ -284,7 +284,7 @@ public sealed class PackageDownloader : AssetOperation
 
     /// <summary>
     /// Thread pool: fetches queued files one after another until none is left or the downloader is stopped. While a
-    /// file is written to disk, which costs as much as its transfer here, the lane already receives the next one: a
+    /// file is written to disk, which can cost as much as its transfer, the lane already receives the next one: a
     /// lane holds at most one transfer and one file being stored, and a file that could not be stored is tried again
     /// in the lane's transfer before anything new is taken.
     /// </summary>
