@@ -73,11 +73,7 @@ public sealed class DownloadFaultTests : IDisposable
         _server.Faults.Add(Big.FileName, new Fault { Status = status });
         var package = _host.InitHost(Root);
         _host.UpdateManifest(package);
-        var errors = new List<(string File, string Error)>();
-        var downloader = package.CreateDownloader(10, 2);
-        downloader.FileFailed = (file, error) => errors.Add((file, error));
-        downloader.StartDownload();
-        _host.Run(downloader);
+        var (downloader, errors) = DownloadNotingFailures(package, retries: 2);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         var error = Assert.Single(errors);
@@ -154,11 +150,7 @@ public sealed class DownloadFaultTests : IDisposable
         // A folder where the cached file belongs: moving the arrived file into the cache fails however often it is tried.
         var blocked = Path.Combine(_host.BundleCacheFolder, Big.Sha256 + ".bundle");
         Directory.CreateDirectory(blocked);
-        var errors = new List<(string File, string Error)>();
-        var downloader = package.CreateDownloader(10, 1);
-        downloader.FileFailed = (file, error) => errors.Add((file, error));
-        downloader.StartDownload();
-        _host.Run(downloader);
+        var (downloader, errors) = DownloadNotingFailures(package, retries: 1);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         var error = Assert.Single(errors);
@@ -403,6 +395,17 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains("does not match its digest", update.Error, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(Path.Combine(_host.CacheFolder, "Manifests")));
+    }
+
+    /// <summary>Runs a download of 10 at a time to its end, with the files it reports failed.</summary>
+    private (PackageDownloader Downloader, List<(string File, string Error)> Errors) DownloadNotingFailures(AssetPackage package, int retries)
+    {
+        var errors = new List<(string File, string Error)>();
+        var downloader = package.CreateDownloader(10, retries);
+        downloader.FileFailed = (file, error) => errors.Add((file, error));
+        downloader.StartDownload();
+        _host.Run(downloader);
+        return (downloader, errors);
     }
 
     public void Dispose()
